@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Qixi.Engine;
+
+/// <summary>Kinds of log line; the names are written into log files as they stand.</summary>
+public enum LogType { Error, Assert, Warning, Log, Exception }
+
+/// <summary>The one log of the process: console output plus a message event for listeners.</summary>
+public static class Log
+{
+    /// <summary>Raised for every line: text, stack trace (may be empty) and kind.</summary>
+    public static event Action<string, string, LogType>? MessageReceived;
+
+    /// <summary>Lines below this kind are not written to the console (listeners still get them).</summary>
+    public static LogType ConsoleLevel { get; set; } = LogType.Log;
+
+    /// <summary>When false nothing is written to the console; tests and tools may silence it.</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string message) => Emit(message, "", LogType.Log);
+
+    public static void Warning(string message) => Emit(message, "", LogType.Warning);
+
+    public static void Error(string message) => Emit(message, new StackTrace(1, true).ToString(), LogType.Error);
+
+    public static void Exception(Exception ex) =>
+        Emit($"{ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? "", LogType.Exception);
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Emit(message, new StackTrace(1, true).ToString(), LogType.Assert);
+    }
+
+    static void Emit(string message, string stack, LogType type)
+    {
+        if (WriteToConsole && Severity(type) >= Severity(ConsoleLevel))
+        {
+            var w = type == LogType.Log ? Console.Out : Console.Error;
+            w.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
+            if (type == LogType.Exception && stack.Length > 0) w.WriteLine(stack);
+        }
+        var handlers = MessageReceived;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<string, string, LogType>)h)(message, stack, type); }
+            catch (Exception e) when (WriteToConsole)
+            {
+                // a faulty listener must not silence the log or recurse into it
+                Console.Error.WriteLine($"[log listener failed] {e.GetType().Name}: {e.Message}");
+            }
+            catch (Exception) { }
+        }
+    }
+
+    static int Severity(LogType t) => t switch
+    {
+        LogType.Log => 0,
+        LogType.Warning => 1,
+        _ => 2,
+    };
+}

@@ -1,0 +1,186 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Qixi.Engine;
+
+/// <summary>
+/// Integers and texts by key in one JSON file. Every change is written at once, crash-safe:
+/// a temporary file is written and flushed to disk, the previous file is kept as a backup, then
+/// the temporary file is renamed over the real one. A damaged file is set aside, never overwritten.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+
+    public string FilePath { get; }
+    string BackupPath => FilePath + ".bak";
+    string TempPath => FilePath + ".tmp";
+
+    /// <summary>False when the folder could not be written; values then live for this run only.</summary>
+    public bool Writable { get; private set; } = true;
+
+    SettingsStore(string path) => FilePath = path;
+
+    /// <summary>Opens the store in <paramref name="folder"/>, recovering from a damaged or missing file.</summary>
+    public static SettingsStore Open(string folder)
+    {
+        var store = new SettingsStore(Path.Combine(folder, FileName));
+        store.Load();
+        return store;
+    }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
+
+    /// <summary>The integer under key; <paramref name="fallback"/> when absent or holding a text.</summary>
+    public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
+
+    /// <summary>The text under key; <paramref name="fallback"/> when absent or holding an integer.</summary>
+    public string GetString(string key, string fallback = "") => _texts.TryGetValue(key, out var v) ? v : fallback;
+
+    public void SetInt(string key, int value)
+    {
+        _texts.Remove(key);
+        _ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        _ints.Remove(key);
+        _texts[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _texts.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _ints.Clear();
+        _texts.Clear();
+        Save();
+    }
+
+    void Load()
+    {
+        if (TryRead(FilePath, out var problem)) return;
+        if (problem != null)
+        {
+            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                Log.Error($"settings file {FilePath} is damaged ({problem}); kept it as {aside}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"settings file {FilePath} is damaged ({problem}) and could not be set aside: {e.Message}");
+                Writable = false; // never overwrite a damaged file we could not keep
+            }
+        }
+        if (File.Exists(BackupPath))
+        {
+            if (TryRead(BackupPath, out var bakProblem))
+            {
+                Log.Warning($"settings restored from backup {BackupPath}");
+                return;
+            }
+            Log.Error($"settings backup {BackupPath} is damaged too ({bakProblem}); starting fresh");
+        }
+    }
+
+    /// <summary>True when the file was read. False with null problem when it does not exist.</summary>
+    bool TryRead(string path, out string? problem)
+    {
+        problem = null;
+        _ints.Clear();
+        _texts.Clear();
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+            return false;
+        }
+        try
+        {
+            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new FormatException("not a JSON object");
+            if (root["int"] is JsonObject ints)
+                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
+            if (root["text"] is JsonObject texts)
+                foreach (var (k, v) in texts) _texts[k] = v!.GetValue<string>();
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+        {
+            _ints.Clear();
+            _texts.Clear();
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    void Save()
+    {
+        if (!Writable) return;
+        var root = new JsonObject
+        {
+            ["int"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            ["text"] = new JsonObject(_texts.OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+        };
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            WriteDurably(TempPath, bytes);
+            if (File.Exists(FilePath))
+            {
+                // the backup is itself replaced by rename, so it is always a whole file
+                var bakTemp = BackupPath + ".tmp";
+                File.Copy(FilePath, bakTemp, overwrite: true);
+                File.Move(bakTemp, BackupPath, overwrite: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
+        }
+    }
+
+    static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+}
+
+/// <summary>The settings store of the running game, opened in the persistent data folder on first use.</summary>
+public static class Settings
+{
+    static SettingsStore? _store;
+
+    public static SettingsStore Store => _store ??= SettingsStore.Open(Platform.PersistentDataPath);
+
+    /// <summary>Forgets the open store; the next use opens the file again (new run, tests).</summary>
+    public static void Reset() => _store = null;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
+    public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+}

@@ -9,7 +9,7 @@ public static class DataManager
 
     /// <summary>Whole seconds from the epoch to dt's clock value (not converted from local time).</summary>
     public static long GetUnixTime(DateTime dt) =>
-        (long)Math.Floor((DateTime.SpecifyKind(dt, DateTimeKind.Utc) - _unixEpoch).TotalSeconds);
+        (long)(DateTime.SpecifyKind(dt, DateTimeKind.Utc) - _unixEpoch).TotalSeconds;
 
     public static double GetUnixTimeTotalMilliseconds() => GetUnixTimeTotalMilliseconds(DateTime.UtcNow);
 

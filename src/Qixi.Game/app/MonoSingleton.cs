@@ -14,7 +14,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
     /// <summary>The live instance, or none (a destroyed one reads as none at once).</summary>
     public static T? Instance => _instance.IsAlive() ? _instance : null;
 
-    protected internal sealed override void Awake()
+    protected sealed override void Awake()
     {
         if (Instance != null)
         {
@@ -30,7 +30,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
     /// <summary>Called once on the instance that registered.</summary>
     protected virtual void OnAwake() { }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!_isDuplicated && ReferenceEquals(_instance, this)) _instance = null;
     }

@@ -53,6 +53,7 @@ public sealed class Body2D : Component
     {
         var link = Link;
         link.Native.Enabled = simulated;
+        link.SyncFromTransform(); // it may have been moved while out of the world
         // colliders that were placed before this body existed move onto it
         foreach (var c in SceneObject.GetComponentsInChildren<BoxCollider2D>()) c.Reattach();
         RebuildFreeze();
@@ -156,6 +157,7 @@ public sealed class Body2D : Component
             if (Native is not { } b) return;
             if (!value) _link!.WakeTouching();
             b.Enabled = value && IsActiveAndEnabled;
+            if (b.Enabled) _link!.SyncFromTransform();
         }
     }
 
@@ -183,7 +185,8 @@ public sealed class Body2D : Component
     // ---- sleeping
 
     /// <summary>True while the solver has put the body to rest (static bodies and bodies out of the simulation rest).</summary>
-    public bool IsSleeping() => Native is not { } b || !b.Enabled || !b.Awake;
+    public bool IsSleeping() =>
+        Native is not { } b || !b.Enabled || !b.Awake || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static;
     public bool IsAwake() => !IsSleeping();
     public void WakeUp() { if (Native is { } b) b.Awake = true; }
     public void Sleep() { if (Native is { } b) b.Awake = false; }

@@ -50,7 +50,7 @@ internal sealed class BodyLink
 
     public void SyncFromTransform()
     {
-        if (!Owner.IsAlive()) return;
+        if (!Owner.IsAlive() || !Native.Enabled) return;
         var (p, a) = ReadTransform();
         if (p == _tfPos && a == _tfAngle) return;
         // keep the turns the body has made, so hinge angles stay continuous

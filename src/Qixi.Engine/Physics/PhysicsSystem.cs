@@ -80,7 +80,7 @@ public sealed class PhysicsSystem : IEngineSystem
     public void Step(float dt)
     {
         SyncTransforms();
-        foreach (var j in _joints.ToArray()) j.EnsureBuilt();
+        for (int i = _joints.Count - 1; i >= 0; i--) _joints[i].EnsureBuilt();
         foreach (var c in _colliders) c.BeforeStep();
         foreach (var l in _links) l.BeforeStep(dt);
 
@@ -91,7 +91,8 @@ public sealed class PhysicsSystem : IEngineSystem
 
         // parents first: links are kept in enabling order, which is parent before child
         foreach (var l in _links) l.WriteBack();
-        foreach (var j in _joints.ToArray()) j.CheckBreak(dt);
+        for (int i = _joints.Count - 1; i >= 0; i--)
+            if (i < _joints.Count) _joints[i].CheckBreak(dt);
         DispatchContacts();
     }
 

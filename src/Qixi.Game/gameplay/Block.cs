@@ -28,6 +28,9 @@ public class Block : c2d_GameObj, IContactHandler
     public const float LineHeight = 6.8f;
     public const float ShakeTime = 0.07f;
 
+    /// <summary>A dropped block below this height has left the play field (it spans −7 to 7).</summary>
+    public const float OutOfFieldY = -10f;
+
     /// <summary>The block the player currently holds; a destroyed one reads as none.</summary>
     public static Block? interactBlock
     {
@@ -194,7 +197,14 @@ public class Block : c2d_GameObj, IContactHandler
 
     protected override void LateUpdate()
     {
-        if (_state != BlockState.DRAG || interactBlock == this) return;
+        if (_state != BlockState.DRAG)
+        {
+            // a block that fell past everything would fall for ever and the level would never
+            // come to rest: it leaves the simulation, which counts as resting
+            if (_r2d.IsAlive() && _r2d.Simulated && Transform.Position.Y < OutOfFieldY) _r2d.Simulated = false;
+            return;
+        }
+        if (interactBlock == this) return;
         if (!lineForHang.IsAlive() || lineForHang.point == null || cs?.point == null) return;
         // hold the hang point at the line's end; the offset turns and scales with the block
         var offset = Vector3.TransformNormal(cs.point.LocalPosition, Transform.LocalToWorld);

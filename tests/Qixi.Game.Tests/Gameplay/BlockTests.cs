@@ -161,3 +161,20 @@ public class BlockTests : PlayWorld
         _ = b;
     }
 }
+
+public class BlockOutOfFieldTests : PlayWorld
+{
+    [Fact]
+    public void A_block_that_falls_past_everything_leaves_the_simulation_and_counts_as_resting()
+    {
+        PlayOwn(917, Item("niulangtai", -6, -3), BlockItem("block1x1"));
+        var b = Blocks[0];
+        Host.Step();
+        Drop(b, 4, 0);
+        Assert.True(Host.StepUntil(() => b._r2d!.IsSleeping(), 300));
+        Assert.False(b._r2d!.Simulated);
+        Assert.InRange(b.Transform.Position.Y, -11, Block.OutOfFieldY);
+        Assert.Equal(BlockState.DYNAMIC_STAR, b.State);
+        Assert.True(Gm.isLastBlock());
+    }
+}

@@ -56,8 +56,6 @@ public class PhysicsBench
         return PhysicsSystem.Current.StepCount;
     }
 
-    public void SimulateFrames(int n) => _host!.Step(n);
-
     [IterationCleanup]
     public void Close()
     {

@@ -172,3 +172,43 @@ public class PhysicsJointTests : PhysicsWorld
         }
     }
 }
+
+public class PhysicsJointBetweenBodiesTests : PhysicsWorld
+{
+    [Fact]
+    public void A_hinge_to_another_body_follows_that_body_when_it_moves()
+    {
+        var frame = Box("frame", new Vector2(0, 5), new Vector2(0.4f, 0.4f), BodyType2D.Kinematic);
+        var door = Box("door", new Vector2(1, 5), new Vector2(2, 0.2f));
+        var hinge = door.SceneObject.AddComponent<HingeJoint2D>();
+        hinge.ConnectedBody = frame.AttachedBody;
+        hinge.Anchor = new Vector2(-1, 0);
+        hinge.EnableCollision = false;
+        Steps(1);
+        Assert.Equal(Vector2.Zero, hinge.ConnectedAnchor); // in the frame's own space
+        float lowest = 5;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            lowest = Math.Min(lowest, door.Transform.Position.Y);
+            Assert.Equal(1, Vector2.Distance(Pos(door), Pos(frame)), 1);
+        }
+        Assert.Equal(4, lowest, 1);
+        frame.AttachedBody!.Velocity = new Vector2(3, 0);
+        Steps(50);
+        Assert.Equal(3, frame.Transform.Position.X, 1);
+        Assert.Equal(1, Vector2.Distance(Pos(door), Pos(frame)), 1);
+    }
+
+    [Fact]
+    public void A_box_of_the_smallest_mass_rests_on_a_heavier_one_without_sinking_into_it()
+    {
+        Ground();
+        var heavy = Box("heavy", new Vector2(0, 0.5f), Vector2.One, mass: 5);
+        var light = Box("light", new Vector2(0, 1.6f), Vector2.One, mass: 0);
+        Assert.Equal(Body2D.MinimumMass, light.AttachedBody!.Mass);
+        Steps(150);
+        Assert.Equal(1.5f, light.Transform.Position.Y, 1);
+        Assert.True(light.Transform.Position.Y - heavy.Transform.Position.Y > 0.98f);
+    }
+}

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Cuts the shipped font down to the characters the content uses: every character of
-# content/**/*.txt and *.json, plus printable ASCII. Rerun it whenever content texts change
+# content/**/*.txt and *.json (content/Fonts aside), plus printable ASCII. Rerun it whenever content texts change
 # (a test fails when a content character is missing from the font).
 # Needs Debian's fonts-noto-cjk and fonttools (pyftsubset); only for regenerating content.
 set -euo pipefail
@@ -19,7 +19,7 @@ trap 'rm -f "$chars"' EXIT
 import pathlib, sys
 chars = {chr(c) for c in range(0x20, 0x7F)}
 for p in sorted(pathlib.Path("content").rglob("*")):
-    if p.is_file() and p.suffix in (".txt", ".json"):
+    if p.is_file() and p.suffix in (".txt", ".json") and p.parts[1] != "Fonts":  # the licence is not drawn
         chars.update(ch for ch in p.read_text(encoding="utf-8-sig") if ord(ch) >= 0x20)
 pathlib.Path(sys.argv[1]).write_text("".join(sorted(chars)), encoding="utf-8")
 print(f"{len(chars)} characters ({sum(1 for c in chars if ord(c) > 0x7F)} beyond ASCII)", file=sys.stderr)

@@ -212,7 +212,8 @@ public static class RectTransformUtility
         if (canvas == null) return false;
         var m = canvas.ToCanvasSpace(rect);
         var affine = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
-        if (!Matrix3x2.Invert(affine, out var inv)) return false;
+        // a rectangle turned edge on to the screen covers nothing
+        if (MathF.Abs(affine.GetDeterminant()) < 1e-6f || !Matrix3x2.Invert(affine, out var inv)) return false;
         local = Vector2.Transform(canvas.ScreenToCanvas(screen), inv);
         return true;
     }

@@ -150,26 +150,24 @@ public static class TextLayout
         {
             if (maxWidth <= 0 || measure(para) <= maxWidth) { lines.Add(para); continue; }
             var line = new StringBuilder();
-            foreach (var token in Tokens(para))
+            foreach (var tok in Tokens(para))
             {
-                var candidate = line.ToString() + token;
-                if (line.Length == 0 || measure(candidate.TrimEnd()) <= maxWidth)
+                var token = tok;
+                if (line.Length > 0 && measure((line + token).TrimEnd()) > maxWidth)
                 {
-                    line.Append(token);
-                    continue;
+                    lines.Add(line.ToString().TrimEnd());
+                    line.Clear();
+                    token = token.TrimStart();
                 }
-                lines.Add(line.ToString().TrimEnd());
-                line.Clear();
-                var t = token.TrimStart();
-                // a single word wider than the line is cut by characters
-                while (t.Length > 1 && measure(t.TrimEnd()) > maxWidth)
+                // a word wider than a whole line is cut by characters
+                while (line.Length == 0 && token.Length > 1 && measure(token.TrimEnd()) > maxWidth)
                 {
-                    int n = t.Length - 1;
-                    while (n > 1 && measure(t[..n]) > maxWidth) n--;
-                    lines.Add(t[..n]);
-                    t = t[n..];
+                    int n = token.Length - 1;
+                    while (n > 1 && measure(token[..n]) > maxWidth) n--;
+                    lines.Add(token[..n]);
+                    token = token[n..];
                 }
-                line.Append(t);
+                line.Append(token);
             }
             lines.Add(line.ToString().TrimEnd());
         }

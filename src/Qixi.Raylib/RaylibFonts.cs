@@ -24,6 +24,7 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     readonly Dictionary<(EngineFont, int), Loaded> _loaded = new();
+    readonly HashSet<EngineFont> _failed = new();
 
     public static int SizeFor(float px)
     {
@@ -32,10 +33,12 @@ internal sealed class RaylibFonts : IDisposable
         return Sizes[^1];
     }
 
-    public RlFont Get(EngineFont font, float px, string text) => Require(font, px, text).Font;
+    /// <summary>The raylib font for a text at a size; none when the font cannot be loaded (said once, loudly).</summary>
+    public RlFont? Get(EngineFont font, float px, string text) => Require(font, px, text)?.Font;
 
-    internal Loaded Require(EngineFont font, float px, string text)
+    internal Loaded? Require(EngineFont font, float px, string text)
     {
+        if (_failed.Contains(font)) return null;
         var size = SizeFor(px);
         if (!_loaded.TryGetValue((font, size), out var l))
         {
@@ -52,7 +55,16 @@ internal sealed class RaylibFonts : IDisposable
             if (cp < 0x20 || !font.HasCharacter(cp)) continue; // a missing glyph stays blank (logged by the text)
             added |= l.Codepoints.Add(cp);
         }
-        if (added || !l.Valid) Load(font, size, l);
+        if (added || !l.Valid)
+        {
+            try { Load(font, size, l); }
+            catch (InvalidOperationException e)
+            {
+                _failed.Add(font);
+                Log.Error(e.Message + ": its texts are not drawn");
+                return null;
+            }
+        }
         return l;
     }
 

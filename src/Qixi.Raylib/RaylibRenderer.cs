@@ -172,14 +172,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // raylib sizes a font by its ascent-to-descent height and draws from the ascent line
         var m = font.Metrics;
         var size = pixelSize * m.Height;
-        var f = _fonts.Get(font, size, text);
+        if (_fonts.Get(font, size, text) is not { } f) return;
         DrawTextPro(f, text, position, new Vector2(0, m.Ascent * pixelSize), rotation, size, spacing, ToRl(color));
     }
 
     public Vector2 MeasureText(EngineFont font, string text, float pixelSize, float spacing)
     {
         var size = pixelSize * font.Metrics.Height;
-        return MeasureTextEx(_fonts.Get(font, size, text), text, size, spacing);
+        return _fonts.Get(font, size, text) is { } f ? MeasureTextEx(f, text, size, spacing) : Vector2.Zero;
     }
 
     public void PrepareText(EngineFont font, string text, float pixelSize) => _fonts.Require(font, pixelSize * font.Metrics.Height, text);

@@ -90,6 +90,44 @@ public class WindowTests(XDisplay x) : IDisposable
     }
 
     [Fact]
+    public void Music_streams_through_a_working_sound_device()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        Directory.CreateDirectory(Path.Combine(content, "Music"));
+        File.WriteAllBytes(Path.Combine(content, "Music", "tune.wav"), Tone(seconds: 0.5f));
+        File.WriteAllText(Path.Combine(content, "Scenes", "Music.scene.json"), """
+            {"objects":[{"name":"Main Camera","position":[0,0,-10],"components":[{"type":"Camera"},
+              {"type":"AudioSource","clip":"Music/tune","loop":true,"playOnAwake":true}]}]}
+            """);
+        // ALSA's null device: a sound card that plays into nothing
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var r = QixiProcess.Run(["play", "--scene", "Music", "--frames", "90", "--data-dir", Path.Combine(_dir, "data")],
+            env => { OnDisplay(env); env["QIXI_CONTENT_DIR"] = content; env["HOME"] = home; });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("no sound device", r.Out);
+        Assert.DoesNotContain("[Error]", r.Err);
+    }
+
+    static byte[] Tone(float seconds, int rate = 22050)
+    {
+        int n = (int)(seconds * rate);
+        var b = new byte[44 + n * 2];
+        void I32(int at, int v) => BitConverter.GetBytes(v).CopyTo(b, at);
+        void I16(int at, short v) => BitConverter.GetBytes(v).CopyTo(b, at);
+        "RIFF"u8.CopyTo(b);
+        I32(4, 36 + n * 2);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        I32(40, n * 2);
+        for (int i = 0; i < n; i++) I16(44 + i * 2, (short)(6000 * Math.Sin(i * 2 * Math.PI * 440 / rate)));
+        return b;
+    }
+
+    [Fact]
     public void An_unwritable_data_folder_is_reported_once_before_the_window_opens()
     {
         var file = Path.Combine(_dir, "a-file");

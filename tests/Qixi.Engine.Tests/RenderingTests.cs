@@ -72,6 +72,19 @@ public class RenderingCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_with_a_fixed_aspect_refits_its_viewport_as_the_window_changes()
+    {
+        var cam = RenderHost.MakeCamera();
+        cam.FixedAspect = 16f / 9f;
+        Screen.Width = 2400;
+        Screen.Height = 1080;
+        Assert.Equal(new RectangleF(240, 0, 1920, 1080), PixelRect.Round(cam.PixelRect) is var p ? new RectangleF(p.X, p.Y, p.Width, p.Height) : default);
+        Screen.Width = 1440;
+        Assert.Equal(new PixelRect(0, 135, 1440, 810), PixelRect.Round(cam.PixelRect));
+        Assert.Equal(new Vector3(720, 135, 10), cam.WorldToScreenPoint(new Vector3(0, 5, 0)));
+    }
+
+    [Fact]
     public void The_main_camera_is_the_one_named_Main_Camera_and_cameras_render_by_depth()
     {
         var other = RenderHost.MakeCamera("Side");

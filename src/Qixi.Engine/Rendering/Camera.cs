@@ -28,6 +28,7 @@ public sealed class Camera : Component
     [SerializeField] CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     [SerializeField] Vector4 rect = new(0, 0, 1, 1);
     [SerializeField] float depth;
+    [SerializeField] float fixedAspect;
 
     int _enableOrder;
 
@@ -39,12 +40,26 @@ public sealed class Camera : Component
     /// <summary>Cameras render in order of depth (lower first), then in the order they were enabled.</summary>
     public float Depth { get => depth; set => depth = value; }
 
-    /// <summary>The viewport in fractions of the target: x, y from the lower left corner, width, height.</summary>
+    /// <summary>
+    /// The viewport in fractions of the target: x, y from the lower left corner, width, height.
+    /// With a <see cref="FixedAspect"/> it is the fitted viewport of the target's current size instead.
+    /// </summary>
     public RectangleF Rect
     {
-        get => new(rect.X, rect.Y, rect.Z, rect.W);
+        get
+        {
+            if (fixedAspect > 0)
+            {
+                var ts = TargetSize;
+                return FitViewport(ts.X, ts.Y, fixedAspect);
+            }
+            return new(rect.X, rect.Y, rect.Z, rect.W);
+        }
         set => rect = new Vector4(value.X, value.Y, value.Width, value.Height);
     }
+
+    /// <summary>When above 0, the view keeps this width-to-height ratio with bars around it (see <see cref="FitViewport"/>).</summary>
+    public float FixedAspect { get => fixedAspect; set => fixedAspect = value; }
 
     /// <summary>Renders into this picture instead of the window when set.</summary>
     public RenderTexture? TargetTexture { get; set; }

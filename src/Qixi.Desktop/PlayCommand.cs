@@ -15,7 +15,7 @@ public static class PlayCommand
 
     public static Command Create()
     {
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit", HelpName = "N" };
         var shot = new Option<string?>("--screenshot") { Description = "Save the last frame's picture as PNG to FILE (with --frames)", HelpName = "FILE" };
         var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
         var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };

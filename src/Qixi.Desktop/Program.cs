@@ -7,6 +7,7 @@ var dataDir = new Option<string?>("--data-dir")
 {
     Description = $"Folder for all writable data (settings, downloads, screenshots); also ${Platform.DataDirVariable}",
     Recursive = true,
+    HelpName = "DIR",
 };
 root.Options.Add(dataDir);
 

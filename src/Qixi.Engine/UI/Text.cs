@@ -112,7 +112,7 @@ public class Text : Graphic
             if (cp < 0x20 || char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)) || f.HasCharacter(cp)) continue;
             lock (Warned)
                 if (Warned.Add((f, cp)))
-                    Log.Warning($"font {f.Name} has no glyph for '{char.ConvertFromUtf32(cp)}' (U+{cp:X4}): it draws blank; rerun tools/make-font.sh");
+                    Log.Warning($"font {f.Name} has no glyph for '{char.ConvertFromUtf32(cp)}' (U+{cp:X4}): it cannot be drawn; rerun tools/make-font.sh");
         }
     }
 }

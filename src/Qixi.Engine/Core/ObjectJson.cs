@@ -294,7 +294,7 @@ internal static class ObjectJson
         }
         else obj = objPath is "" or "." ? root : root.Transform.Find(objPath)?.SceneObject;
         if (obj == null) return null;
-        if (type == typeof(SceneObject)) return obj;
+        if (type == typeof(SceneObject) || (type == typeof(EngineObject) && compName.Length == 0)) return obj;
         if (typeof(Transform).IsAssignableFrom(type)) return obj.Transform;
         if (compName.Length > 0)
         {

@@ -12,6 +12,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an active root object in the current scene.</summary>
     public SceneObject(string name = "New Object") : this(name, Runtime.Current.ActiveScene) { }
 
+    /// <summary>Creates an active root object in the current scene; a user-interface object gets a rect transform.</summary>
+    public SceneObject(string name, bool rectTransform) : this(name, Runtime.Current.ActiveScene, rectTransform) { }
+
     internal SceneObject(string name, Scene? scene, bool isRect = false)
     {
         _name = name;

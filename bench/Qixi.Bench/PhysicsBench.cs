@@ -36,13 +36,13 @@ public class PhysicsBench
         flow.LoadLevel_MainGame(Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _host.Step(2);
         var gm = GameManager.I ?? throw new InvalidOperationException("the play scene did not load");
-        // over the platforms, the seesaw, the spring, the ice and a stone: each lands on something
-        float[] xs = [-8, -5, -2, 1, 4, 7];
+        // the three bridges of the level's solution, then the rest onto the ice, the seesaw, a stone and a platform
+        float[] xs = [-6, -3, 4, 0, -9, 11, 8];
         for (int i = 0; i < gm.allBlocks.Count; i++)
         {
             var b = gm.allBlocks[i].GetComponent<Block>()!;
             b.Transform.LocalScale = Vector3.One;
-            b.Transform.Position = new Vector3(xs[i % xs.Length], 5, 0);
+            b.Transform.Position = new Vector3(xs[i % xs.Length], 4, 0);
             b.SetState(BlockState.DYNAMIC_STAR);
             b.lineForHang?.SceneObject.SetActive(false);
         }

@@ -162,3 +162,37 @@ public class PhysicsColliderTests : PhysicsWorld
         Assert.Null(Physics2D.OverlapPoint(new Vector2(-2, 2), includeTriggers: false));
     }
 }
+
+public class PhysicsRestingOverlapTests : PhysicsWorld
+{
+    [Fact]
+    public void A_box_resting_on_a_platform_overlaps_it_once_both_are_grown()
+    {
+        var platform = Box("platform", new Vector2(0, -0.5f), new Vector2(4, 1), BodyType2D.Static);
+        var box = Box("box", new Vector2(0, 1), Vector2.One);
+        Assert.True(Host.StepUntil(() => box.AttachedBody!.IsSleeping(), 300));
+        var hits = new List<BoxCollider2D>();
+        Assert.Equal(0, Physics2D.OverlapCollider(platform, hits)); // resting, the solver keeps a thin gap
+        platform.Size = new Vector2(4.05f, 1.05f);
+        box.Size = new Vector2(1.05f, 1.05f);
+        Assert.Equal([box], hits.Take(Physics2D.OverlapCollider(platform, hits)));
+        Assert.True(box.AttachedBody!.IsSleeping());
+    }
+}
+
+public class PhysicsMovedOverlapTests : PhysicsWorld
+{
+    [Fact]
+    public void A_collider_moved_after_it_was_made_is_queried_where_it_is_now()
+    {
+        var moved = Box("moved", Vector2.Zero, new Vector2(4, 1), BodyType2D.Static);
+        var other = Box("other", new Vector2(-2.5f, -2), Vector2.One, BodyType2D.Static);
+        moved.Transform.Position = new Vector3(-2.5f, -2.5f, 0);
+        var hits = new List<BoxCollider2D>();
+        Physics2D.OverlapCollider(moved, hits);
+        Assert.Equal([other], hits);
+        Steps(2);
+        Physics2D.OverlapCollider(moved, hits);
+        Assert.Equal([other], hits);
+    }
+}

@@ -44,9 +44,10 @@ public static class Physics2D
         sys.SyncTransforms();
         var fa = collider.Fixture;
         if (fa?.Body is not { Enabled: true } bodyA || fa.ProxyCount == 0) return;
-        fa.GetAABB(out var box, 0);
-        var proxyA = new DistanceProxy(fa.Shape, 0);
         var xfA = bodyA.GetTransform();
+        // the fixture's own copy of its box is not kept up to date when the body moves: take it from the shape
+        fa.Shape.ComputeAABB(out var box, ref xfA, 0);
+        var proxyA = new DistanceProxy(fa.Shape, 0);
         var count = 0;
         sys.World.QueryAABB(fb =>
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Qixi.Engine;
+using Qixi.Engine.Rendering;
 
 namespace Qixi.Game;
 
@@ -139,28 +140,30 @@ public class Block : c2d_GameObj, IContactHandler
         if (_r2d.IsAlive()) _r2d.Mass = massCache;
     }
 
-    public void SetCollitionShock(Transform sr)
+    public void SetCollitionShock(SpriteRenderer sr)
     {
         shockTime = (float)Time.GameTime;
         StartRoutine(CollitionShock(sr));
     }
 
     /// <summary>Shakes the picture vertically for 0.07 s, the swing falling from 0.07 to 0, then puts it back.</summary>
-    public IEnumerator CollitionShock(Transform sr)
+    public IEnumerator CollitionShock(SpriteRenderer sr)
     {
-        var cache = sr.Position;
+        var t0 = sr.Transform;
+        var cache = t0.Position;
         var i = 0;
         while (true)
         {
-            if (!sr.SceneObject.IsAlive()) yield break;
+            if (!sr.IsAlive()) yield break;
+            var tr = sr.Transform;
             var t = (float)(Time.GameTime - shockTime);
             if (t >= ShakeTime)
             {
-                sr.Position = cache;
+                tr.Position = cache;
                 yield break;
             }
-            var p = sr.Position;
-            sr.Position = new Vector3(p.X, cache.Y + MathF.Sin(beginShackAngle + 80 * i) * (ShakeTime - t), p.Z);
+            var p = tr.Position;
+            tr.Position = new Vector3(p.X, cache.Y + MathF.Sin(beginShackAngle + 80 * i) * (ShakeTime - t), p.Z);
             i++;
             yield return WaitForEndOfFrame.Instance;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qixi.Engine;
+using Qixi.Engine.Audio;
 
 namespace Qixi.Game;
 
@@ -222,7 +223,17 @@ public sealed class GameManager : Component, IGameManager
 
     public void LoadBgMusic()
     {
-        if (SceneObject.Find("/Main Camera") == null) Log.Warning("no /Main Camera to play the music on");
+        var source = SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Warning("no audio source on /Main Camera: no music");
+            return;
+        }
+        var clip = Resources.Load<AudioClip>(BgMusicPath);
+        // the level plays on without its music
+        if (clip == null) Log.Warning($"music {BgMusicPath} is missing");
+        source.Clip = clip;
+        if (clip != null) source.Play();
     }
 
     // ---- rebuilding

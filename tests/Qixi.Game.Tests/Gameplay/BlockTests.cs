@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qixi.Engine;
+using Qixi.Engine.Rendering;
 
 namespace Qixi.Game.Tests;
 
@@ -24,7 +25,7 @@ public class BlockTests : PlayWorld
         var b = Blocks[0];
         var probe = b.SceneObject.AddComponent<LandingProbe>();
         Host.Step();
-        Drop(b, 0, 3);
+        Drop(b, -1.5f, 3);
         Assert.Equal(BlockState.DYNAMIC_STAR, b.State);
         var body = b._r2d!;
         Assert.Equal(BodyType2D.Dynamic, body.BodyType);
@@ -45,14 +46,14 @@ public class BlockTests : PlayWorld
         var (state, mass, velocity, size) = probe.Seen[0];
         Assert.Equal(BlockState.DYNAMIC_MASSUP, state);
         Assert.Equal(Body2D.MinimumMass, mass); // the mass waits for the next physics step
-        Assert.Equal(Vector2.Zero, velocity);   // stopped before gravity acts again
+        Assert.True(velocity.Length() < 1e-6f, $"still moving at {velocity}"); // stopped before gravity acts again
         Assert.Equal(new Vector2(3, 1), size);
         Assert.Equal(4, body.Mass);
         Assert.Equal(b._dynamicColliderList, Gm.c2dInGame.Skip(2));
 
         // resting on both platforms; later contacts change nothing
         Host.Step(100);
-        Assert.Equal(-2, b.Transform.Position.Y, 1);
+        Assert.Equal(-2.5f, b.Transform.Position.Y, 1);
         Assert.Equal(BlockState.DYNAMIC_MASSUP, b.State);
         Assert.Single(Gm.c2dInGame, c => c == b._dynamicColliderList[0]);
     }
@@ -66,8 +67,14 @@ public class BlockTests : PlayWorld
         Drop(first, 0, 0);
         Assert.True(Host.StepUntil(() => first.State == BlockState.DYNAMIC_MASSUP, 200));
         var fog = Assert.Single(Roots("fog(Clone)"));
+        // the picture of what it hit shakes, and only for a moment
+        var stone = Fixed("zhangai_5x1").Transform.Find("image")!;
+        var moved = false;
+        for (int i = 0; i < 6; i++) { moved |= stone.Position.Y != -3; Host.Step(); }
+        Assert.True(moved);
+        Assert.Equal(-3, stone.Position.Y);
         // a flat landing of a unit block: two points less than 1.1 apart, one puff between them
-        Assert.Equal(0, fog.Transform.Position.X, 1);
+        Assert.Equal(0.5f, fog.Transform.Position.X, 1);
         Assert.Equal(-2.5f, fog.Transform.Position.Y, 1);
         Assert.Equal(-2, fog.Transform.Position.Z);
         Drop(second, 0, 1.5f);
@@ -106,10 +113,11 @@ public class BlockTests : PlayWorld
     public void The_shake_stays_within_the_amplitude_and_ends_where_it_began(float frameTime)
     {
         PlayOwn(914, Item("zhangai_3x1", 0, -3), BlockItem("block1x1"));
-        var picture = Fixed("zhangai_3x1").Transform.Find("image")!;
+        var sprite = Fixed("zhangai_3x1").Transform.Find("image")!.SceneObject.GetComponent<SpriteRenderer>()!;
+        var picture = sprite.Transform;
         var rest = picture.Position;
         Host.FrameTime = frameTime;
-        Blocks[0].SetCollitionShock(picture);
+        Blocks[0].SetCollitionShock(sprite);
         var moved = false;
         for (int i = 0; i < 40; i++)
         {

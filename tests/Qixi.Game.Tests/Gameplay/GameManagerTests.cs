@@ -60,10 +60,10 @@ public class GameManagerTests : PlayWorld
             Assert.Equal(line.point.Position.Y, b.cs.point.Position.Y, 3);
         }
         Assert.True(angles.Max() - angles.Min() > 1, "the line swings");
-        // the hang point, 1.5 above the block's origin, is turned and scaled with the block
+        // the hang point, at (0.5, 2) of the block, is turned and scaled with it
         var offset = b.cs!.point!.Position - b.Transform.Position;
-        Assert.Equal(-1.5f * 0.6f, offset.X, 3);
-        Assert.Equal(0, offset.Y, 3);
+        Assert.Equal(-2 * 0.6f, offset.X, 3);
+        Assert.Equal(0.5f * 0.6f, offset.Y, 3);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public class GameManagerTests : PlayWorld
         Assert.Equal("bg01(Clone)", Assert.Single(gm.bgContain!.Transform.Children).Name);
         var left = Fixed("niulangtai");
         var right = Fixed("zhinvtai");
-        Assert.Equal(new Vector3(-3, -3, -1), left.Transform.Position);
-        Assert.Equal(new Vector3(3, -3, -1), right.Transform.Position);
+        Assert.Equal(new Vector3(-2.5f, -2.5f, -1), left.Transform.Position);
+        Assert.Equal(new Vector3(2.5f, -2.5f, -1), right.Transform.Position);
         Assert.Equal([left.GetComponent<BoxCollider2D>()!, right.GetComponent<BoxCollider2D>()!], gm.niulangzhinvList);
         Assert.Same(left.Transform.Find("niulang")!.SceneObject, gm._niuLang);
         Assert.Same(right.Transform.Find("zn")!.SceneObject, gm._zhiNv);

@@ -18,6 +18,7 @@ public abstract class PlayWorld : IDisposable
     protected PlayWorld()
     {
         Block.random = new Random(7);
+        Host.Runtime.GetSystem<Qixi.Engine.Rendering.RenderSystem>(); // cameras render (without a window) and call back
         Flow = new SceneObject("App").AddComponent<WorkFlow>();
         Host.Step(); // the scene flow starts listening
     }

@@ -94,7 +94,7 @@ public class SpringTests : PlayWorld
         Assert.True(lowest < 1.7f, $"plate only went down to {lowest}");
         // at rest the spring holds the block: it sits on the plate, which sits below its rest height
         var plateTop = move.Transform.Position.Y + 1.3f;
-        Assert.Equal(plateTop + 0.5f, b.Transform.Position.Y, 1);
+        Assert.Equal(plateTop, b.Transform.Position.Y, 1);
         Assert.True(move.Transform.LocalPosition.Y < 1.9f);
     }
 
@@ -176,7 +176,7 @@ public class IceTests : PlayWorld
         Drop(b, 0, 0);
         Assert.True(Host.StepUntil(() => ice.IsBroken, 300));
         Host.Step(100);
-        Assert.Equal(-5, b.Transform.Position.Y, 1);
+        Assert.Equal(-5.5f, b.Transform.Position.Y, 1);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -170,70 +172,57 @@ public static class LZFCompression
         int n = input.Length;
         if (n < 2)
             throw new ArgumentException($"LZF compression needs at least 2 input bytes, got {n}", nameof(input));
-        int outLen = output.Length;
+        nint outLen = output.Length;
         var table = _hashTable ??= new HashTable();
-        int bias = table.TakeBias(n);
+        nint bias = table.TakeBias(n);
         ref int slots = ref MemoryMarshal.GetArrayDataReference(table.Slots);
         ref byte ip = ref MemoryMarshal.GetReference(input);
         ref byte op = ref MemoryMarshal.GetReference(output);
         uint three = BitConverter.IsLittleEndian ? Low3 : High3;
 
-        uint h = ((uint)ip << 8) | Unsafe.Add(ref ip, 1);
-        int i = 0, o = 0, lit = 0;
-        // Position 0 is never a match source: its slot is left as it was, which reads as empty.
-        if (n > 4)
-        {
-            h = (h << 8) | Unsafe.Add(ref ip, 2);
-            lit = 1;
-            i = 1;
-        }
-        // A match needs i + 4 < n; the last four bytes are always literals.
-        int limit = n - 4;
+        // o: where the next chunk goes; the pending literals are input[litStart..i).
+        // Position 0 is never a match source: it is not put into the table, so its slot reads as empty.
+        nint i = n > 4 ? 1 : 0, o = 0, litStart = 0;
+        // A match needs i + 4 < n: the last four bytes are always literals.
+        nint limit = n - 4;
         while (i < limit)
         {
-            h = (h << 8) | Unsafe.Add(ref ip, i + 2);
-            ref int slot = ref Unsafe.Add(ref slots, Slot(h));
-            int rf = slot - bias;
-            slot = i + bias;
-            // Slots of this call hold positions 1 to i - 1; slots of earlier calls read far back
-            // and fail the distance test (near is all ones when i - rf - 1 < MAX_OFF). The source
-            // is taken from the distance and clamped into the input, so whatever a slot holds only
-            // input bytes are ever read. No branch before the match test: incompressible data
-            // stays fast.
-            long d = (long)i - rf - 1;
-            int near = (int)((d - MAX_OFF) >> 63);
-            int src = i - 1 - (int)(d & (MAX_OFF - 1));
-            src &= ~(src >> 31);
-            uint x = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i))
-                     ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, src));
+            uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+            ref int slot = ref Unsafe.Add(ref slots, Slot(BigEndian(cur) >> 8));
+            nint rf = slot - bias;
+            slot = (int)(i + bias);
+            // A slot holds a position of this call (1 to i - 1) or, from an earlier call, one at
+            // least MAX_OFF + 1 before 0; so only positions 1 to i - 1 pass the distance test and
+            // only input bytes are read. No branch before the match test: incompressible data stays fast.
+            Debug.Assert(rf <= -(MAX_OFF + 1) || (rf >= 1 && rf < i));
+            nint near = (nint)(((long)i - rf - 1 - MAX_OFF) >> 63);
+            uint x = cur ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, rf & near));
             if (((x & three) | (uint)~near) != 0)
             {
-                lit++;
                 i++;
-                if (lit == MAX_LIT)
+                if (i - litStart == MAX_LIT)
                 {
                     if (o + 1 + MAX_LIT >= outLen) return 0;
-                    Unsafe.Add(ref op, o++) = MAX_LIT - 1;
-                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, i - MAX_LIT), MAX_LIT);
-                    o += MAX_LIT;
-                    lit = 0;
+                    Unsafe.Add(ref op, o) = MAX_LIT - 1;
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o + 1), ref Unsafe.Add(ref ip, litStart), MAX_LIT);
+                    o += MAX_LIT + 1;
+                    litStart = i;
                 }
                 continue;
             }
 
-            int off = i - src - 1;
+            nint off = i - rf - 1;
+            nint lit = i - litStart;
             if (o + lit + 4 >= outLen) return 0;
-            int maxlen = Math.Min(n - i - 2, MAX_REF);
-            int len = MatchLength(ref Unsafe.Add(ref ip, src), ref Unsafe.Add(ref ip, i), maxlen);
+            int maxlen = (int)Math.Min(n - i - 2, MAX_REF);
+            int len = MatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), maxlen);
             if (lit > 0)
             {
                 Unsafe.Add(ref op, o++) = (byte)(lit - 1);
-                CopyDisjoint(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, i - lit), lit);
+                CopyDisjoint(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, litStart), (int)lit);
                 o += lit;
-                lit = 0;
             }
             len -= 2;
-            i++;
             if (len < 7)
             {
                 Unsafe.Add(ref op, o++) = (byte)((off >> 8) + (len << 5));
@@ -244,43 +233,42 @@ public static class LZFCompression
                 Unsafe.Add(ref op, o++) = (byte)(len - 7);
             }
             Unsafe.Add(ref op, o++) = (byte)off;
-            // the last two positions inside the match go into the table too
-            i += len - 1;
-            h = ((uint)Unsafe.Add(ref ip, i) << 8) | Unsafe.Add(ref ip, i + 1);
-            h = (h << 8) | Unsafe.Add(ref ip, i + 2);
-            Unsafe.Add(ref slots, Slot(h)) = i + bias;
-            i++;
-            h = (h << 8) | Unsafe.Add(ref ip, i + 2);
-            Unsafe.Add(ref slots, Slot(h)) = i + bias;
-            i++;
+            // the last two positions the match covers go into the table too
+            i += len;
+            uint last = BigEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i)));
+            Unsafe.Add(ref slots, Slot(last >> 8)) = (int)(i + bias);
+            Unsafe.Add(ref slots, Slot(last)) = (int)(i + 1 + bias);
+            i += 2;
+            litStart = i;
         }
 
-        while (i < n)
+        // the rest are literals
+        while (n - litStart >= MAX_LIT)
         {
-            lit++;
-            i++;
-            if (lit == MAX_LIT)
-            {
-                if (o + 1 + MAX_LIT >= outLen) return 0;
-                Unsafe.Add(ref op, o++) = MAX_LIT - 1;
-                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, i - MAX_LIT), MAX_LIT);
-                o += MAX_LIT;
-                lit = 0;
-            }
+            if (o + 1 + MAX_LIT >= outLen) return 0;
+            Unsafe.Add(ref op, o) = MAX_LIT - 1;
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o + 1), ref Unsafe.Add(ref ip, litStart), MAX_LIT);
+            o += MAX_LIT + 1;
+            litStart += MAX_LIT;
         }
-        if (lit > 0)
+        nint rest = n - litStart;
+        if (rest > 0)
         {
-            if (o + lit + 1 >= outLen) return 0;
-            Unsafe.Add(ref op, o++) = (byte)(lit - 1);
-            CopyDisjoint(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, n - lit), lit);
-            o += lit;
+            if (o + rest + 1 >= outLen) return 0;
+            Unsafe.Add(ref op, o++) = (byte)(rest - 1);
+            CopyDisjoint(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, litStart), (int)rest);
+            o += rest;
         }
-        return o;
+        return (int)o;
     }
 
-    // Hash of the three bytes in the low 24 bits of h, the one liblzf is built with (its fast
-    // variant). Shifting by an amount that depends on h instead mixes in the byte before them, so
-    // equal triples land in different slots and about a sixth more output comes out on text.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint BigEndian(uint word) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(word) : word;
+
+    // Hash of the three bytes in the low 24 bits of h (the first one highest), the hash liblzf is
+    // built with here (its fast variant). Shifting by an amount that depends on h instead mixes in
+    // the byte before them, so equal triples land in different slots and about a sixth more output
+    // comes out on text.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint Slot(uint h) => ((h >> (24 - HLOG)) - h * 5) & (HSIZE - 1);
 

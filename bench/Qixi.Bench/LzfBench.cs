@@ -20,7 +20,7 @@ namespace Qixi.Bench;
 [CategoriesColumn]
 public class LzfBench
 {
-    [Params("text", "table", "random", "repetitive", "row")]
+    [Params("text", "table", "random", "repetitive", "row", "text4k")]
     public string Input { get; set; } = "text";
 
     byte[] _data = [], _packed = [], _out = [], _back = [];
@@ -50,7 +50,10 @@ public class LzfBench
     public int Ours_Decompress() => LZFCompression.LZFDecompress(_packed, _back);
 }
 
-/// <summary>Deterministic benchmark inputs: 1 MiB each, and one table row as the tables store it.</summary>
+/// <summary>
+/// Deterministic benchmark inputs: 1 MiB each, one table row as the tables store it, and 4 KiB of
+/// text (the hash table then stays in the fastest cache, where per-byte work shows most).
+/// </summary>
 public static class LzfBenchInputs
 {
     static readonly string[] Words =
@@ -100,10 +103,10 @@ public static class LzfBenchInputs
             default:
             {
                 var sb = new StringBuilder();
-                int bytes = 0, limit = name == "row" ? 1 : Size, row = 1;
+                int bytes = 0, limit = name switch { "row" => 1, "text4k" => 4096, _ => Size }, row = 1;
                 while (bytes < limit)
                 {
-                    var piece = name == "text"
+                    var piece = name.StartsWith("text")
                         ? Words[rnd.Next(Words.Length)] + (rnd.Next(9) == 0 ? rnd.Next(100000).ToString() : "") + " "
                         : $"{row++}\t{Words[rnd.Next(Words.Length)]}{Words[rnd.Next(Words.Length)]} {Words[rnd.Next(Words.Length)]}\t" +
                           $"{rnd.Next(1000)}\t{rnd.NextDouble().ToString("F3", CultureInfo.InvariantCulture)}\t{Words[rnd.Next(Words.Length)]}\r\n";
@@ -111,7 +114,7 @@ public static class LzfBenchInputs
                     bytes += Encoding.UTF8.GetByteCount(piece);
                 }
                 var all = Encoding.UTF8.GetBytes(sb.ToString());
-                return name == "row" ? all : all.AsSpan(0, Size).ToArray();
+                return name == "row" ? all : all.AsSpan(0, limit).ToArray();
             }
         }
     }

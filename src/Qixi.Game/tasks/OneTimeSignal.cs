@@ -33,7 +33,7 @@ internal struct HandlerList<THandler> where THandler : Delegate
     {
         if (items_ == null)
         {
-            items_ = spare_ ?? new THandler?[4];
+            items_ = spare_ ?? new THandler?[1];
             spare_ = null;
         }
         else if (count_ == items_.Length)

@@ -8,23 +8,8 @@ namespace ZTSK;
 public sealed partial class Continuation
 {
     /// <summary>Resumes the continuation at the signal's next call.</summary>
-    public static Action<Continuation> WaitForSignal(OneTimeSignal signal) => cont =>
-    {
-        var w = new SignalWaiter(cont, signal);
-        signal.Connect(w.Resume);
-        cont.AddWaitExit(w.Detach);
-    };
-
-    /// <summary>
-    /// Per-wait state. The handler is a delegate bound to this object, so it equals no other
-    /// waiter's handler and Remove takes away exactly the one this wait connected.
-    /// </summary>
-    sealed class SignalWaiter(Continuation cont, OneTimeSignal signal)
-    {
-        public void Resume() => cont.Next();
-
-        public void Detach() => signal.Remove(Resume);
-    }
+    public static Action<Continuation> WaitForSignal(OneTimeSignal signal) =>
+        signal?.Wait ?? (_ => throw new NullReferenceException("WaitForSignal on no signal"));
 
     /// <summary>Resumes at the signal's next call, after passing its value to <paramref name="callback"/>.</summary>
     public static Action<Continuation> WaitForSignal<T>(OneTimeSignal<T> signal, Action<T>? callback) => cont =>
@@ -83,7 +68,7 @@ public sealed partial class Continuation
             cont.ClearWaitExit();
             cont.Next();
         });
-        cont.AddWaitExit(timer.Clear);
+        cont.AddWaitExit(timer);
     };
 
     public static IEnumerator WaitForSecondsTask(float t, OneTimeTimerManager mgr, Action? callback)
@@ -101,8 +86,8 @@ public sealed partial class Continuation
     /// </summary>
     public static Action<Continuation> WaitForNextContinuation(IEnumerator next, Action? exitCallback) => cont =>
     {
-        var child = Start(next, cont.Next, exitCallback);
-        cont.AddWaitExit(child.Exit);
+        var child = Start(next, cont.Resume, exitCallback);
+        cont.AddWaitExit(child);
     };
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace ZTSK;
 /// is only referenced by the handler, timer or child that will resume it, so it costs nothing per
 /// frame and is collected once nothing can resume or exit it.
 /// </summary>
-public sealed partial class Continuation
+public sealed partial class Continuation : IWaitCleanup
 {
     /// <summary>A callback that <see cref="Yield"/> turns into a wait action.</summary>
     public delegate void YieldCallback(Continuation enumerator);
@@ -19,8 +19,9 @@ public sealed partial class Continuation
     bool isComplete_;
     Action? onComplete_;
     // cleanups of the pending wait; kept and reused so that parking allocates no list
-    List<Action>? onWaitExit_;
+    List<IWaitCleanup>? onWaitExit_;
     Action? onExit_;
+    Action? resume_;
 
     /// <summary>Stores the routine; does not run it.</summary>
     public Continuation(IEnumerator enumerator) => enumerator_ = enumerator;
@@ -87,7 +88,7 @@ public sealed partial class Continuation
         {
             if (!wasComplete)
             {
-                for (int i = 0; i < cleanups.Count; i++) cleanups[i]();
+                for (int i = 0; i < cleanups.Count; i++) cleanups[i].DetachWait();
             }
             cleanups.Clear();
         }
@@ -105,8 +106,31 @@ public sealed partial class Continuation
     public static Action<Continuation> Yield(YieldCallback callback) => c => callback(c);
 
     /// <summary>Appends a cleanup that detaches the pending wait if this continuation is exited.</summary>
-    internal void AddWaitExit(Action cleanup) => (onWaitExit_ ??= new List<Action>(2)).Add(cleanup);
+    internal void AddWaitExit(IWaitCleanup cleanup) => (onWaitExit_ ??= new List<IWaitCleanup>(2)).Add(cleanup);
+
+    internal void AddWaitExit(Action cleanup) => AddWaitExit(new ActionCleanup(cleanup));
+
+    /// <summary><see cref="Next"/> as a callback, made once per continuation.</summary>
+    internal Action Resume => resume_ ??= Next;
+
+    // a child continuation is its own cleanup: exiting it detaches the parent's wait on it
+    void IWaitCleanup.DetachWait() => Exit();
 
     /// <summary>Drops the pending wait's cleanups without calling them.</summary>
     internal void ClearWaitExit() => onWaitExit_?.Clear();
+}
+
+/// <summary>
+/// One cleanup of a pending wait. The framework's own waits implement it on objects they already
+/// have (the child continuation, the timer, the signal waiter) so that parking allocates no extra
+/// delegate.
+/// </summary>
+internal interface IWaitCleanup
+{
+    void DetachWait();
+}
+
+internal sealed class ActionCleanup(Action cleanup) : IWaitCleanup
+{
+    public void DetachWait() => cleanup();
 }

@@ -124,6 +124,29 @@ internal static class SignalCall
 public sealed class OneTimeSignal
 {
     HandlerList<Action> callback_;
+    Action<Continuation>? wait_;
+
+    /// <summary>
+    /// The wait action of <see cref="Continuation.WaitForSignal(OneTimeSignal)"/>. It captures only
+    /// this signal, so one is enough; each call of it makes a new waiter.
+    /// </summary>
+    internal Action<Continuation> Wait => wait_ ??= cont =>
+    {
+        var w = new Waiter(this, cont);
+        Connect(w.Resume);
+        cont.AddWaitExit(w);
+    };
+
+    /// <summary>
+    /// One pending wait. Its handler is a delegate bound to this object, so it equals no other
+    /// waiter's handler and the cleanup removes exactly the one this wait connected.
+    /// </summary>
+    sealed class Waiter(OneTimeSignal signal, Continuation cont) : IWaitCleanup
+    {
+        public void Resume() => cont.Next();
+
+        public void DetachWait() => signal.Remove(Resume);
+    }
 
     /// <summary>Appends a handler; the same handler may be connected more than once.</summary>
     public void Connect(Action? callback) => callback_.Connect(callback);

@@ -3,7 +3,7 @@ using Qixi.Engine;
 namespace ZTSK;
 
 /// <summary>Counts a duration down and calls its callback once.</summary>
-public sealed class OneTimeTimer
+public sealed class OneTimeTimer : IWaitCleanup
 {
     bool isRunning_;
     float countDown_;
@@ -32,6 +32,8 @@ public sealed class OneTimeTimer
         countDown_ = 0;
         signal_.Clear();
     }
+
+    void IWaitCleanup.DetachWait() => Clear();
 
     /// <summary>
     /// True when the timer is not running. A paused timer is dropped by its manager at the next

@@ -135,6 +135,18 @@ public class WorkFlowTests : IDisposable
         WorkFlow.GameManager = null;
     }
 
+    [Fact]
+    public void Ray_caster_is_found_cached_and_found_again_once_gone()
+    {
+        Assert.Null(_flow.graphicRaycaster);
+        var first = new SceneObject("Canvas").AddComponent<GraphicRaycaster>();
+        Assert.Same(first, _flow.graphicRaycaster);
+        var second = new SceneObject("Canvas2").AddComponent<GraphicRaycaster>();
+        Assert.Same(first, _flow.graphicRaycaster);
+        SceneObject.DestroyImmediate(first.SceneObject);
+        Assert.Same(second, _flow.graphicRaycaster);
+    }
+
     static Scene MakeScene(string name) =>
         (Scene)typeof(Scene).GetConstructors(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)[0].Invoke([name]);
 

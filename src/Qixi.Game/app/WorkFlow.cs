@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qixi.Engine;
+using Qixi.Engine.UI;
 
 namespace Qixi.Game;
 

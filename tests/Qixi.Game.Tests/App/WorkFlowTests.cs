@@ -1,5 +1,6 @@
 using Qixi.Engine;
 using Qixi.Engine.Hosting;
+using Qixi.Engine.UI;
 
 namespace Qixi.Game.Tests;
 

@@ -1,1 +1,22 @@
-Console.WriteLine("qixi");
+using System.CommandLine;
+using Qixi.Desktop;
+using Qixi.Engine;
+
+var root = new RootCommand("Qixi: a physics puzzle of the Qixi legend. Without a command it plays.");
+var dataDir = new Option<string?>("--data-dir")
+{
+    Description = $"Folder for all writable data (settings, downloads, screenshots); also ${Platform.DataDirVariable}",
+    Recursive = true,
+    HelpName = "DIR",
+};
+root.Options.Add(dataDir);
+
+var play = PlayCommand.Create();
+root.Subcommands.Add(play);
+// content tools (LzfCommand, BundleCommand, PatchCommand) join here as they arrive: root.Subcommands.Add(XCommand.Create());
+root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationConfiguration.Error));
+
+var parsed = root.Parse(args);
+// the data folder moves before any command runs, so every command sees it
+if (parsed.Errors.Count == 0 && parsed.GetValue(dataDir) is { Length: > 0 } dir) Platform.PersistentDataPath = dir;
+return parsed.Invoke();

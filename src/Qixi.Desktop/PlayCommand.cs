@@ -1,0 +1,81 @@
+using System.CommandLine;
+using Qixi.Engine;
+using Qixi.Engine.Hosting;
+using Qixi.Engine.Rendering;
+using Qixi.Raylib;
+
+namespace Qixi.Desktop;
+
+/// <summary>`qixi play`: the game in a window.</summary>
+public static class PlayCommand
+{
+    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start");
+
+    public const int ExitNoDisplay = 3, ExitDataFolder = 4, ExitUsage = 2;
+
+    public static Command Create()
+    {
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit", HelpName = "N" };
+        var shot = new Option<string?>("--screenshot") { Description = "Save the last frame's picture as PNG to FILE (with --frames)", HelpName = "FILE" };
+        var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
+        var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };
+        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene };
+        cmd.SetAction(pr => Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!),
+            pr.InvocationConfiguration.Error));
+        return cmd;
+    }
+
+    public static int Run(Settings s, TextWriter err)
+    {
+        if (s.Frames is < 1) return Fail(err, ExitUsage, "--frames needs a positive number");
+        if (s.Screenshot != null && s.Frames == null) return Fail(err, ExitUsage, "--screenshot needs --frames N (the picture of frame N is saved)");
+        if (Display.Problem() is { } why)
+            return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
+        if (DataFolderProblem(Platform.PersistentDataPath) is { } bad) return Fail(err, ExitDataFolder, bad);
+
+        DesktopOptions.StartLevel = s.Level;
+        DesktopOptions.StartScene = s.Scene;
+        ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Qixi.Game.MonoSingleton<>).Assembly);
+
+        using var platform = new RaylibPlatform();
+        using var host = new Host(platform);
+        host.LoadScene(s.Scene);
+        var render = host.Runtime.GetSystem<RenderSystem>();
+        int n = 0;
+        while (!platform.CloseRequested && !Platform.QuitRequested && (s.Frames is not { } max || n < max))
+        {
+            if (s.Screenshot != null && n == s.Frames - 1) render.RequestScreenshot(s.Screenshot);
+            // the first frame has no measured time yet
+            var dt = n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
+            host.Frame(dt);
+            n++;
+        }
+        if (s.Screenshot != null && !File.Exists(s.Screenshot))
+            return Fail(err, 1, $"the screenshot {s.Screenshot} was not written");
+        return 0;
+    }
+
+    /// <summary>Null when the folder exists (or can be made) and takes a file; else one message saying what to do.</summary>
+    public static string? DataFolderProblem(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"qixi: the data folder {dir} is not writable ({e.Message}). Choose another with --data-dir DIR or ${Platform.DataDirVariable}.";
+        }
+    }
+
+    static int Fail(TextWriter err, int code, string message)
+    {
+        err.WriteLine(message);
+        return code;
+    }
+}

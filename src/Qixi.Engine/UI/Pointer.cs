@@ -1,0 +1,278 @@
+using System.Numerics;
+using Qixi.Engine.Rendering;
+
+namespace Qixi.Engine.UI;
+
+/// <summary>The pointer as user-interface handlers see it (window pixels, origin top left).</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public Vector2 Delta;
+    public bool Dragging;
+
+    /// <summary>The top-most raycast target under the pointer at the press.</summary>
+    public Graphic? PressGraphic;
+
+    /// <summary>The object that took the press (it gets the release).</summary>
+    public SceneObject? PointerPress;
+
+    /// <summary>The object that takes the drag, if any.</summary>
+    public SceneObject? PointerDrag;
+
+    /// <summary>The object under the pointer now.</summary>
+    public SceneObject? PointerEnter;
+
+    public bool Used { get; private set; }
+    public void Use() => Used = true;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>Lets the pointer reach the raycast targets of its canvas; disabling it switches the canvas's pointer input off.</summary>
+public sealed class GraphicRaycaster : Component
+{
+    protected override void OnEnable() => Runtime.Current.GetSystem<UIEventSystem>();
+
+    /// <summary>Raycast targets of this canvas under a screen point, top-most first.</summary>
+    public List<Graphic> Raycast(Vector2 screen)
+    {
+        var hits = new List<Graphic>();
+        if (GetComponent<Canvas>() is not { } canvas || !canvas.IsActiveAndEnabled) return hits;
+        canvas.UpdateLayout();
+        var all = new List<Graphic>();
+        canvas.CollectGraphics(all);
+        var cam = canvas.RenderMode == RenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var g = all[i];
+            if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out var local)) continue;
+            if (!g.LocalRect.Contains(local)) continue;
+            if (!g.IsRaycastLocationValid(screen, cam)) continue;
+            hits.Add(g);
+        }
+        return hits;
+    }
+}
+
+/// <summary>
+/// Routes the pointer (the mouse is the finger) to user-interface handlers each frame: the top-most
+/// raycast target under it is found, and press, release, click, enter/exit and drag events go to
+/// the nearest object at or above it that handles them (every handling component on that object).
+/// A click is a release over the object that took the press.
+/// </summary>
+public sealed class UIEventSystem : IEngineSystem
+{
+    SceneObject? _hovered;
+    PointerEventData? _active;
+    SceneObject? _clickTarget;
+    int _hitFrame = -1;
+    Graphic? _hit;
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    public static UIEventSystem? Current => Runtime.CurrentOrNull?.FindSystem<UIEventSystem>();
+
+    /// <summary>True when a raycast target lies under the pointer this frame.</summary>
+    public static bool IsPointerOverUI => Current?.HitThisFrame() != null;
+
+    /// <summary>True while the current press began over the user interface.</summary>
+    public static bool PressStartedOverUI => Current?._active?.PressGraphic != null;
+
+    /// <summary>The top-most raycast target under a screen point, over every canvas with an enabled raycaster.</summary>
+    public static Graphic? RaycastTop(Vector2 screen) => RaycastAll(screen).FirstOrDefault();
+
+    /// <summary>Raycast targets under a screen point: higher canvases first, top-most graphic first.</summary>
+    public static List<Graphic> RaycastAll(Vector2 screen)
+    {
+        var list = new List<Graphic>();
+        var canvases = Canvas.RootCanvases(static _ => true);
+        // overlays lie over camera canvases; within each, the later drawn lies higher
+        canvases.Sort((a, b) => Rank(a).CompareTo(Rank(b)));
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.GetComponent<GraphicRaycaster>() is not { IsActiveAndEnabled: true } ray) continue;
+            list.AddRange(ray.Raycast(screen));
+        }
+        return list;
+
+        static (int, int) Rank(Canvas c) => (c.RenderMode == RenderMode.ScreenSpaceOverlay || c.WorldCamera == null ? 1 : 0, c.SortingOrder);
+    }
+
+    Graphic? HitThisFrame()
+    {
+        if (_hitFrame != Time.FrameCount)
+        {
+            _hitFrame = Time.FrameCount;
+            _hit = RaycastTop(Input.PointerPosition);
+        }
+        return _hit.OrNull() is { IsActiveAndEnabled: true } g ? g : null;
+    }
+
+    void IEngineSystem.AfterInput()
+    {
+        _hitFrame = -1;
+        var pos = Input.PointerPosition;
+        var hit = HitThisFrame();
+        var hitObj = hit?.SceneObject;
+
+        var enter = Find<IPointerEnterHandler>(hitObj);
+        if (enter != _hovered)
+        {
+            var data = new PointerEventData { Position = pos, PointerEnter = hitObj };
+            if (_hovered.IsAlive()) Send<IPointerExitHandler>(_hovered, h => h.OnPointerExit(data));
+            _hovered = enter;
+            if (enter != null) Send<IPointerEnterHandler>(enter, h => h.OnPointerEnter(data));
+        }
+
+        if (Input.PointerPressedThisFrame)
+        {
+            var data = new PointerEventData { Position = pos, PressPosition = pos, PressGraphic = hit, PointerEnter = hitObj };
+            var down = Find<IPointerDownHandler>(hitObj);
+            _clickTarget = Find<IPointerClickHandler>(hitObj);
+            data.PointerPress = down ?? _clickTarget;
+            data.PointerDrag = Find<IDragHandler>(hitObj);
+            if (down != null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+            _active = data;
+            return;
+        }
+
+        if (_active == null) return;
+        var a = _active;
+        a.Delta = pos - a.Position;
+        a.Position = pos;
+        a.PointerEnter = hitObj;
+        if (Input.PointerHeld)
+        {
+            if (!a.Dragging && a.PointerDrag.IsAlive() && Vector2.Distance(a.PressPosition, pos) >= DragThreshold)
+            {
+                a.Dragging = true;
+                Send<IBeginDragHandler>(a.PointerDrag, h => h.OnBeginDrag(a));
+            }
+            if (a.Dragging && a.Delta != Vector2.Zero && a.PointerDrag.IsAlive())
+                Send<IDragHandler>(a.PointerDrag, h => h.OnDrag(a));
+            return;
+        }
+
+        // released (or the press was lost)
+        _active = null;
+        if (a.PointerPress.IsAlive()) Send<IPointerUpHandler>(a.PointerPress, h => h.OnPointerUp(a));
+        if (_clickTarget.IsAlive() && Find<IPointerClickHandler>(hitObj) == _clickTarget)
+            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(a));
+        if (a.Dragging && a.PointerDrag.IsAlive()) Send<IEndDragHandler>(a.PointerDrag, h => h.OnEndDrag(a));
+        _clickTarget = null;
+    }
+
+    /// <summary>The nearest object at or above start with an active component handling T.</summary>
+    public static SceneObject? Find<T>(SceneObject? start) where T : class
+    {
+        for (var t = start?.Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c is T && c.IsActiveAndEnabled) return t.SceneObject;
+        return null;
+    }
+
+    static void Send<T>(SceneObject target, Action<T> call) where T : class
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    void IEngineSystem.Shutdown()
+    {
+        _active = null;
+        _hovered = null;
+        _clickTarget = null;
+        _hit = null;
+    }
+}
+
+/// <summary>Conversions between screen points and rect transforms.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>A screen point in a rect transform's local space; false when the rectangle is seen edge on or has no canvas.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, Camera? camera, out Vector2 local)
+    {
+        local = default;
+        var canvas = CanvasOf(rect);
+        if (canvas == null) return false;
+        var m = canvas.ToCanvasSpace(rect);
+        var affine = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        // a rectangle turned edge on to the screen covers nothing
+        if (MathF.Abs(affine.GetDeterminant()) < 1e-6f || !Matrix3x2.Invert(affine, out var inv)) return false;
+        local = Vector2.Transform(canvas.ScreenToCanvas(screen), inv);
+        return true;
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen, Camera? camera = null) =>
+        ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local) && rect.LocalRect.Contains(local);
+
+    /// <summary>A rect transform's local point on screen (window pixels).</summary>
+    public static Vector2 LocalToScreenPoint(RectTransform rect, Vector2 local)
+    {
+        var canvas = CanvasOf(rect);
+        if (canvas == null) return local;
+        var c = Vector3.Transform(new Vector3(local, 0), canvas.ToCanvasSpace(rect));
+        return canvas.CanvasToScreen(new Vector2(c.X, c.Y));
+    }
+
+    /// <summary>A world point on screen: through the camera for world objects, through its canvas for a rect transform's world point.</summary>
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
+    {
+        if (camera != null) { var s = camera.WorldToScreenPoint(world); return new Vector2(s.X, s.Y); }
+        return new Vector2(world.X, world.Y);
+    }
+
+    /// <summary>
+    /// Bounds (min, max) of a rect transform's rectangle and of every rectangle below it,
+    /// in the local space of root.
+    /// </summary>
+    public static (Vector3 min, Vector3 max) CalculateRelativeRectTransformBounds(Transform root, Transform child)
+    {
+        var toRoot = root.WorldToLocal;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        bool any = false;
+        Visit(child);
+        return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+
+        void Visit(Transform t)
+        {
+            if (t is RectTransform rt)
+            {
+                var r = rt.LocalRect;
+                var m = rt.LocalToWorld * toRoot;
+                foreach (var p in new[] { new Vector3(r.X, r.Y, 0), new Vector3(r.X, r.YMax, 0), new Vector3(r.XMax, r.Y, 0), new Vector3(r.XMax, r.YMax, 0) })
+                {
+                    var q = Vector3.Transform(p, m);
+                    min = Vector3.Min(min, q);
+                    max = Vector3.Max(max, q);
+                    any = true;
+                }
+            }
+            foreach (var c in t.Children) Visit(c);
+        }
+    }
+
+    static Canvas? CanvasOf(Transform t)
+    {
+        Canvas? found = null;
+        for (var x = t; x != null; x = x.Parent)
+            if (x.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) found = c;
+        if (found != null) found.UpdateLayoutIfStale();
+        return found;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Qixi.Engine.Rendering;
+
+namespace Qixi.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// Text in its rectangle: a font (the shipped Chinese-and-Latin font when none is set), a size in
+/// canvas units, a colour, an alignment; long lines wrap at spaces, or between any two Chinese characters.
+/// </summary>
+public class Text : Graphic
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineHeightFactor = 1.25f;
+
+    /// <summary>Height over the baseline, in em, of the visual middle of a line (capitals and Chinese characters).</summary>
+    public const float BaselineToMiddle = 0.37f;
+
+    [SerializeField] string text = "";
+    [SerializeField] Font? font;
+    [SerializeField] int fontSize = 32;
+    [SerializeField] TextAnchor alignment = TextAnchor.UpperLeft;
+    [SerializeField] float lineSpacing = 1f;
+    [SerializeField] HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+
+    (string text, float width, float px, Font font)? _layoutKey;
+    List<string> _lines = new();
+    static readonly HashSet<(Font, int)> Warned = new();
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The text shown.</summary>
+    public string Value { get => text; set => text = value ?? ""; }
+
+    public Font? Font { get => font; set => font = value; }
+    public int FontSize { get => fontSize; set => fontSize = value; }
+    public TextAnchor Alignment { get => alignment; set => alignment = value; }
+    public float LineSpacing { get => lineSpacing; set => lineSpacing = value; }
+    public HorizontalWrapMode HorizontalOverflow { get => horizontalOverflow; set => horizontalOverflow = value; }
+    public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set => verticalOverflow = value; }
+
+    /// <summary>The font drawn: the one set, else the shipped default.</summary>
+    public Font? EffectiveFont => font ?? Rendering.Font.Default;
+
+    protected override void OnPrepareDraw(UIDrawContext ctx)
+    {
+        if (text.Length == 0 || EffectiveFont is not { } f) return;
+        WarnMissing(f, text);
+        ctx.Renderer.PrepareText(f, text, fontSize * ctx.PixelScaleY);
+    }
+
+    protected override void OnDraw(UIDrawContext ctx)
+    {
+        if (text.Length == 0 || DrawColor.A <= 0) return;
+        var f = EffectiveFont;
+        if (f == null) return;
+        var px = fontSize * ctx.PixelScaleY;
+        if (px < 1) return;
+        var rect = LocalRect;
+        var localPerPixel = 1f / ctx.PixelScaleY;
+        var r = ctx.Renderer;
+        var lines = Layout(f, px, rect.Width, s => r.MeasureText(f, s, px, 0).X * localPerPixel);
+        float lineH = fontSize * LineHeightFactor * lineSpacing;
+        int count = lines.Count;
+        if (verticalOverflow == VerticalWrapMode.Truncate && rect.Height > 0)
+            count = Math.Max(1, Math.Min(count, (int)MathF.Floor((rect.Height + 0.01f) / lineH)));
+        float block = count * lineH;
+        float top = ((int)alignment / 3) switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + rect.Height / 2 + block / 2,
+            _ => rect.Y + block,
+        };
+        int col = (int)alignment % 3;
+        var rot = ctx.ScreenRotation;
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var w = r.MeasureText(f, line, px, 0).X * localPerPixel;
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
+            // the middle of capitals and of Chinese characters sits about 0.37 em over the baseline: put it mid-line
+            float y = top - i * lineH - lineH / 2 - BaselineToMiddle * fontSize;
+            r.DrawText(f, line, ctx.LocalToScreen(new Vector2(x, y)), px, 0, rot, DrawColor);
+        }
+    }
+
+    List<string> Layout(Font f, float px, float width, Func<string, float> measure)
+    {
+        var wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? width : 0;
+        var key = (text, wrapWidth, px, f);
+        if (_layoutKey == key) return _lines;
+        _lines = TextLayout.Wrap(text, wrapWidth, measure);
+        _layoutKey = key;
+        return _lines;
+    }
+
+    /// <summary>Logs once per font and character a character the font cannot draw (it would show blank).</summary>
+    public static void WarnMissing(Font f, string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = CharExtensions.ConvertToUtf32OrSelf(s, ref i);
+            if (cp < 0x20 || char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)) || f.HasCharacter(cp)) continue;
+            lock (Warned)
+                if (Warned.Add((f, cp)))
+                    Log.Warning($"font {f.Name} has no glyph for '{char.ConvertFromUtf32(cp)}' (U+{cp:X4}): it cannot be drawn; rerun tools/make-font.sh");
+        }
+    }
+}
+
+static class CharExtensions
+{
+    /// <summary>The code point at i (a surrogate pair moves i on to its second half).</summary>
+    public static int ConvertToUtf32OrSelf(string s, ref int i)
+    {
+        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            var cp = char.ConvertToUtf32(s[i], s[i + 1]);
+            i++;
+            return cp;
+        }
+        return s[i];
+    }
+}
+
+/// <summary>Breaks text into lines that fit a width.</summary>
+public static class TextLayout
+{
+    // characters that may not begin a line
+    const string NoLineStart = "，。、；：？！）」』】》〉…—,.;:?!)]}%";
+
+    /// <summary>
+    /// Splits at '\n', then wraps each paragraph greedily to maxWidth (0 or less: no wrapping).
+    /// Latin words stay whole unless one alone is too wide; Chinese characters break anywhere,
+    /// except that closing punctuation stays with the character before it.
+    /// </summary>
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth <= 0 || measure(para) <= maxWidth) { lines.Add(para); continue; }
+            var line = new StringBuilder();
+            foreach (var tok in Tokens(para))
+            {
+                var token = tok;
+                if (line.Length > 0 && measure((line + token).TrimEnd()) > maxWidth)
+                {
+                    lines.Add(line.ToString().TrimEnd());
+                    line.Clear();
+                    token = token.TrimStart();
+                }
+                // a word wider than a whole line is cut by characters
+                while (line.Length == 0 && token.Length > 1 && measure(token.TrimEnd()) > maxWidth)
+                {
+                    int n = token.Length - 1;
+                    while (n > 1 && measure(token[..n]) > maxWidth) n--;
+                    lines.Add(token[..n]);
+                    token = token[n..];
+                }
+                line.Append(token);
+            }
+            lines.Add(line.ToString().TrimEnd());
+        }
+        return lines;
+    }
+
+    static IEnumerable<string> Tokens(string s)
+    {
+        var sb = new StringBuilder();
+        bool lastWide = false;
+        var e = StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext())
+        {
+            var el = (string)e.Current;
+            var c = el[0];
+            if (NoLineStart.Contains(c) && sb.Length > 0) { sb.Append(el); continue; }
+            bool wide = IsWide(c);
+            if ((wide || lastWide) && sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
+            sb.Append(el);
+            lastWide = wide;
+            if (!wide && char.IsWhiteSpace(c)) { yield return sb.ToString(); sb.Clear(); }
+        }
+        if (sb.Length > 0) yield return sb.ToString();
+    }
+
+    static bool IsWide(char c) => c >= 0x2E80 && c <= 0x9FFF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF || c >= 0x3000 && c <= 0x303F;
+}

@@ -1,0 +1,96 @@
+using Qixi.Engine;
+using Qixi.Engine.Audio;
+using Qixi.Engine.Hosting;
+using Qixi.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using KK = Raylib_cs.KeyboardKey;
+
+namespace Qixi.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable raylib window with the renderer and audio, reading the mouse
+/// (the finger) and the keyboard each frame. Never construct it without a display: raylib's
+/// window creation crashes the process then.
+/// </summary>
+public sealed class RaylibPlatform : IPlatformBackend
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int DefaultFrameRate = 60;
+
+    static readonly (Key key, KK rl)[] Keys = BuildKeyMap();
+    int _fps;
+    bool _disposed;
+
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, string title = "Qixi")
+    {
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        InitWindow(width, height, title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        SetExitKey(KK.Null); // Escape belongs to the game
+        ApplyFrameRate();
+        Renderer = new RaylibRenderer();
+        Audio = new RaylibAudio();
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibAudio Audio { get; }
+
+    public int ScreenWidth => GetScreenWidth();
+    public int ScreenHeight => GetScreenHeight();
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>Seconds the last frame took (raylib waits to keep the frame rate).</summary>
+    public float FrameTime => GetFrameTime();
+
+    void ApplyFrameRate()
+    {
+        var want = Platform.TargetFrameRate > 0 ? Platform.TargetFrameRate : DefaultFrameRate;
+        if (want == _fps) return;
+        _fps = want;
+        SetTargetFPS(want);
+    }
+
+    public InputSnapshot PollInput()
+    {
+        ApplyFrameRate();
+        var s = new InputSnapshot
+        {
+            PointerPosition = GetMousePosition(),
+            PointerDown = IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            Scroll = GetMouseWheelMove(),
+        };
+        foreach (var (key, rl) in Keys)
+            if (IsKeyDown(rl)) s.KeysDown.Add(key);
+        var typed = new System.Text.StringBuilder();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        s.Typed = typed.ToString();
+        return s;
+    }
+
+    public IEnumerable<IEngineSystem> CreateSystems() => [new RenderSystem(Renderer), new AudioSystem(Audio)];
+
+    static (Key, KK)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KK)>
+        {
+            (Key.Escape, KK.Escape), (Key.Enter, KK.Enter), (Key.Space, KK.Space), (Key.Backspace, KK.Backspace),
+            (Key.Delete, KK.Delete), (Key.Tab, KK.Tab), (Key.Left, KK.Left), (Key.Right, KK.Right), (Key.Up, KK.Up),
+            (Key.Down, KK.Down), (Key.LeftShift, KK.LeftShift), (Key.RightShift, KK.RightShift),
+            (Key.LeftControl, KK.LeftControl), (Key.RightControl, KK.RightControl), (Key.Home, KK.Home), (Key.End, KK.End),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KK.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.D0 + i, KK.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KK.F1 + i));
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Audio.Dispose();
+        CloseWindow();
+    }
+}

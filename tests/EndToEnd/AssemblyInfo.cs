@@ -1,0 +1,2 @@
+// window tests share one display; the processes they start must not race for it
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

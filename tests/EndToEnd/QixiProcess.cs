@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace EndToEnd;
+
+/// <summary>Runs the built `qixi` as a child process, so a crash in the window library fails one test, not the test host.</summary>
+public static class QixiProcess
+{
+    public static string Exe => Path.Combine(AppContext.BaseDirectory, "qixi");
+
+    public sealed record Result(int ExitCode, string Out, string Err);
+
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, TimeSpan? timeout = null,
+        Action<Process>? whileRunning = null)
+    {
+        var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["QIXI_DATA_DIR"] = null;
+        env?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"qixi {string.Join(' ', args)} did not finish; stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a command line tool and returns its standard output; throws when it fails.</summary>
+    public static string Tool(string file, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? o : throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+    }
+}
+
+/// <summary>
+/// The X display window tests use: the one the tests run under (./test runs them under xvfb-run),
+/// else an Xvfb of our own, so these tests run everywhere instead of skipping.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    readonly Process? _own;
+
+    public XDisplay()
+    {
+        var given = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(given)) { Name = given; return; }
+        int n = 90;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        Name = $":{n}";
+        _own = Process.Start(new ProcessStartInfo("Xvfb", [Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        _own.ErrorDataReceived += (_, _) => { };
+        _own.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            if (_own.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("Xvfb did not start (install xvfb: scripts/deps.sh test)");
+            Thread.Sleep(50);
+        }
+    }
+
+    public string Name { get; }
+
+    public void Dispose()
+    {
+        if (_own is { HasExited: false }) _own.Kill();
+        _own?.Dispose();
+    }
+}
+
+[CollectionDefinition("window")]
+public class WindowCollection : ICollectionFixture<XDisplay>;

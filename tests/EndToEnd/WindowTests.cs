@@ -1,0 +1,182 @@
+using Qixi.Engine.Rendering;
+
+namespace EndToEnd;
+
+[Collection("window")]
+public class WindowTests(XDisplay x) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    void OnDisplay(IDictionary<string, string?> env)
+    {
+        env["DISPLAY"] = x.Name;
+        env["WAYLAND_DISPLAY"] = null;
+    }
+
+    static (int w, int h, byte[] rgba) ReadPng(string path) => Png.Decode(File.ReadAllBytes(path));
+
+    static int CountPixels((int w, int h, byte[] rgba) img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int xx = x0; xx < x1; xx++)
+            {
+                int o = (y * img.w + xx) * 4;
+                if (test(img.rgba[o], img.rgba[o + 1], img.rgba[o + 2])) n++;
+            }
+        return n;
+    }
+
+    static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && r - b > 40; // the warm title colours, never the night sky
+
+    [Fact]
+    public void Playing_sixty_frames_saves_the_start_screen_with_its_title_in_Latin_and_Chinese()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var r = QixiProcess.Run(["play", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], OnDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err);
+        Assert.DoesNotContain("[Error]", r.Err);
+        Assert.Contains(Path.Combine(_dir, "data"), r.Out); // the bootstrap logs the data folder it was given
+
+        var img = ReadPng(shot);
+        Assert.Equal((1280, 720), (img.w, img.h));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.rgba.Length; i += 4) colours.Add(img.rgba[i] << 16 | img.rgba[i + 1] << 8 | img.rgba[i + 2]);
+        Assert.True(colours.Count > 500, $"{colours.Count} colours: the picture is nearly flat");
+        // night sky in the corner, golden glyphs where "Qixi" and "七夕" stand
+        Assert.True(CountPixels(img, 0, 0, 40, 40, (r0, g0, b0) => b0 > r0 && b0 < 120) > 1200, "the corner is not night sky");
+        Assert.True(CountPixels(img, 540, 150, 740, 240, Gold) > 800, "no Latin title");
+        Assert.True(CountPixels(img, 480, 260, 800, 420, Gold) > 3000, "no Chinese title");
+    }
+
+    [Fact]
+    public void A_real_click_on_a_button_runs_its_stored_call()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "Scenes", "ClickTest.scene.json"), """
+            {"objects":[
+              {"name":"Main Camera","position":[0,0,-10],"components":[{"type":"Camera","backgroundColor":"#203040"}]},
+              {"name":"Canvas","rect":{},"components":[{"type":"Canvas"},{"type":"GraphicRaycaster"}],"children":[
+                {"name":"Panel","rect":{"anchorMin":[0,0],"anchorMax":[1,1],"sizeDelta":[0,0]},"components":[{"type":"Image","color":"#FF0000","raycastTarget":false}]},
+                {"name":"Hide","rect":{"sizeDelta":[400,200]},"components":[
+                  {"type":"Image","color":"#FFFFFF"},
+                  {"type":"Button","onClick":{"calls":[{"target":"Panel","method":"SetActive","argument":"false"}]}}]}]}
+            ]}
+            """);
+        var shot = Path.Combine(_dir, "click.png");
+        var r = QixiProcess.Run(["play", "--scene", "ClickTest", "--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")],
+            env => { OnDisplay(env); env["QIXI_CONTENT_DIR"] = content; },
+            whileRunning: _ =>
+            {
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (true)
+                {
+                    try { QixiProcess.Tool("xdotool", x.Name, "search", "--name", "^Qixi$"); break; }
+                    catch (InvalidOperationException) when (DateTime.UtcNow < until) { Thread.Sleep(100); }
+                }
+                Thread.Sleep(300);
+                // press and release in separate frames: a plain click can fall inside one frame and be lost
+                QixiProcess.Tool("xdotool", x.Name, "mousemove", "640", "360", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        var img = ReadPng(shot);
+        Assert.Equal(0, CountPixels(img, 0, 0, 200, 200, (r0, g0, b0) => r0 > 200 && g0 < 60)); // the red panel is gone
+        Assert.True(CountPixels(img, 0, 0, 200, 200, (r0, g0, b0) => (r0, g0, b0) == (0x20, 0x30, 0x40)) > 39000); // the camera shows through
+        Assert.True(CountPixels(img, 560, 320, 720, 400, (r0, g0, b0) => r0 > 240 && g0 > 240 && b0 > 240) > 12000); // the button stays
+    }
+
+    [Fact]
+    public void Music_streams_through_a_working_sound_device()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        Directory.CreateDirectory(Path.Combine(content, "Music"));
+        File.WriteAllBytes(Path.Combine(content, "Music", "tune.wav"), Tone(seconds: 0.5f));
+        File.WriteAllText(Path.Combine(content, "Scenes", "Music.scene.json"), """
+            {"objects":[{"name":"Main Camera","position":[0,0,-10],"components":[{"type":"Camera"},
+              {"type":"AudioSource","clip":"Music/tune","loop":true,"playOnAwake":true}]}]}
+            """);
+        // ALSA's null device: a sound card that plays into nothing
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var r = QixiProcess.Run(["play", "--scene", "Music", "--frames", "90", "--data-dir", Path.Combine(_dir, "data")],
+            env => { OnDisplay(env); env["QIXI_CONTENT_DIR"] = content; env["HOME"] = home; });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("no sound device", r.Out);
+        Assert.DoesNotContain("[Error]", r.Err);
+    }
+
+    static byte[] Tone(float seconds, int rate = 22050)
+    {
+        int n = (int)(seconds * rate);
+        var b = new byte[44 + n * 2];
+        void I32(int at, int v) => BitConverter.GetBytes(v).CopyTo(b, at);
+        void I16(int at, short v) => BitConverter.GetBytes(v).CopyTo(b, at);
+        "RIFF"u8.CopyTo(b);
+        I32(4, 36 + n * 2);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        I32(40, n * 2);
+        for (int i = 0; i < n; i++) I16(44 + i * 2, (short)(6000 * Math.Sin(i * 2 * Math.PI * 440 / rate)));
+        return b;
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_reported_once_before_the_window_opens()
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var r = QixiProcess.Run(["play", "--frames", "1", "--data-dir", Path.Combine(file, "data")], OnDisplay);
+        Assert.Equal(4, r.ExitCode);
+        Assert.Single(r.Err.Split('\n'), l => l.Contains("not writable"));
+        Assert.Contains("--data-dir", r.Err);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+}
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Help_lists_the_commands_and_options()
+    {
+        var r = QixiProcess.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("play", r.Out);
+        Assert.Contains("--data-dir", r.Out);
+        var play = QixiProcess.Run(["play", "--help"]);
+        Assert.Equal(0, play.ExitCode);
+        foreach (var o in new[] { "--frames", "--screenshot", "--level", "--data-dir" }) Assert.Contains(o, play.Out);
+    }
+
+    [Theory]
+    [InlineData("play --frames 5")]
+    [InlineData("")] // playing is the default
+    public void Without_a_display_play_says_so_and_exits_before_opening_a_window(string commandLine)
+    {
+        var r = QixiProcess.Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries), env => { env["DISPLAY"] = null; env["WAYLAND_DISPLAY"] = null; });
+        Assert.Equal(3, r.ExitCode); // not a crash (139)
+        Assert.Contains("needs a graphical display", r.Err);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_is_a_usage_error()
+    {
+        var r = QixiProcess.Run(["play", "--screenshot", "x.png"], env => env["DISPLAY"] = null);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames", r.Err);
+    }
+}

@@ -55,6 +55,7 @@ public static class Resources
     {
         Register(new AssetKind(typeof(TextAsset), [".txt", ".json", ".bytes", ".csv", ".tsv", ".xml"],
             (_, b) => new TextAsset(b)));
+        Template.RegisterKind();
     }
 
     /// <summary>Adds a kind of asset. Later registrations of the same type replace earlier ones.</summary>

@@ -1,0 +1,87 @@
+using System.Collections;
+
+namespace Qixi.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the lifecycle operations a component
+/// overrides: Awake (created), OnEnable, Start (before its first update), Update, LateUpdate,
+/// FixedUpdate (each physics step), OnDisable, OnDestroy.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool _enabled = true;
+    internal bool Awoken, Started, EnabledCalled;
+    internal List<FrameRoutine>? Routines;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => SceneObject?.Name ?? GetType().Name;
+        set => SceneObject.Name = value;
+    }
+
+    /// <summary>Enabled components of active objects get their per-frame calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject == null || SceneObject.Building || !SceneObject.ActiveInHierarchy || IsDestroyed) return;
+            if (value) Runtime.Current.EnableComponent(this);
+            else Runtime.Current.DisableComponent(this);
+        }
+    }
+
+    internal void SetEnabledQuiet(bool value) => _enabled = value;
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    // ---- frame routines
+
+    /// <summary>Runs a routine now up to its first wait; it then resumes on later frames.</summary>
+    public FrameRoutine StartRoutine(IEnumerator routine)
+    {
+        var r = new FrameRoutine(this, routine);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"routine cannot start: {GetType().Name} on {Name} is not active");
+            r.Stop();
+            return r;
+        }
+        (Routines ??= new()).Add(r);
+        Runtime.Current.Routines.Begin(r);
+        return r;
+    }
+
+    public void StopRoutine(FrameRoutine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null) return;
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+}

@@ -1,0 +1,198 @@
+using System.Collections;
+
+namespace Qixi.Engine;
+
+/// <summary>Something a frame routine can wait for.</summary>
+public abstract class FrameWait { }
+
+/// <summary>Resumes once this many seconds of game time have passed.</summary>
+public sealed class WaitForSeconds(float seconds) : FrameWait
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes on the next frame, after the updates (the same as yielding null).</summary>
+public sealed class WaitForNextFrame : FrameWait
+{
+    public static readonly WaitForNextFrame Instance = new();
+}
+
+/// <summary>Resumes at the end of this frame, after drawing.</summary>
+public sealed class WaitForEndOfFrame : FrameWait
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes after the next physics step.</summary>
+public sealed class WaitForPhysicsStep : FrameWait
+{
+    public static readonly WaitForPhysicsStep Instance = new();
+}
+
+/// <summary>
+/// A running iterator. Yield null or a <see cref="FrameWait"/> to wait, another iterator to run it
+/// inside this one, or a <see cref="FrameRoutine"/> to wait for it to end.
+/// </summary>
+public sealed class FrameRoutine
+{
+    readonly Stack<IEnumerator> _stack = new();
+    internal List<FrameRoutine>? Waiters;
+    internal long QueuedAt;
+    internal double ResumeAt;
+
+    internal FrameRoutine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine ended by itself or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal IEnumerator? Top => _stack.Count > 0 ? _stack.Peek() : null;
+    internal void Push(IEnumerator e) => _stack.Push(e);
+    internal void Pop() => _stack.Pop();
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        Owner.Routines?.Remove(this);
+        Runtime.CurrentOrNull?.Routines.Finished(this);
+    }
+}
+
+/// <summary>Keeps the routines that wait, and resumes them at their stage of the frame.</summary>
+internal sealed class RoutineScheduler
+{
+    List<FrameRoutine> _nextFrame = new(), _endOfFrame = new(), _physics = new(), _swap = new();
+    readonly List<FrameRoutine> _timed = new();
+    long _frame, _step;
+
+    public int Waiting => _nextFrame.Count + _endOfFrame.Count + _physics.Count + _timed.Count;
+
+    public void Begin(FrameRoutine r) => Advance(r);
+
+    void Advance(FrameRoutine r)
+    {
+        while (!r.IsDone)
+        {
+            var top = r.Top;
+            if (top == null) { r.Stop(); return; }
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                r.Stop();
+                return;
+            }
+            if (r.IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                r.Pop();
+                if (r.Top == null) { r.Stop(); return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                case WaitForNextFrame:
+                    Queue(_nextFrame, r, _frame);
+                    return;
+                case WaitForSeconds s:
+                    r.ResumeAt = Time.GameTime + s.Seconds;
+                    r.QueuedAt = _frame;
+                    _timed.Add(r);
+                    return;
+                case WaitForEndOfFrame:
+                    Queue(_endOfFrame, r, _frame);
+                    return;
+                case WaitForPhysicsStep:
+                    Queue(_physics, r, _step);
+                    return;
+                case IEnumerator nested:
+                    r.Push(nested);
+                    continue;
+                case FrameRoutine other:
+                    if (other.IsDone) continue;
+                    (other.Waiters ??= new()).Add(r);
+                    return;
+                default:
+                    Log.Warning($"routine of {r.Owner.GetType().Name} yielded {top.Current.GetType().Name}; waiting one frame");
+                    Queue(_nextFrame, r, _frame);
+                    return;
+            }
+        }
+    }
+
+    static void Queue(List<FrameRoutine> list, FrameRoutine r, long stamp)
+    {
+        r.QueuedAt = stamp;
+        list.Add(r);
+    }
+
+    public void Finished(FrameRoutine r)
+    {
+        var w = r.Waiters;
+        r.Waiters = null;
+        if (w == null) return;
+        foreach (var waiter in w)
+            if (!waiter.IsDone) Advance(waiter);
+    }
+
+    public void BeginFrame(long frame) => _frame = frame;
+
+    /// <summary>Resumes routines that waited a frame (queued in an earlier frame) or whose seconds ran out.</summary>
+    public void RunFrameStage()
+    {
+        RunQueue(ref _nextFrame, q => q < _frame);
+        if (_timed.Count == 0) return;
+        var due = new List<FrameRoutine>();
+        for (int i = _timed.Count - 1; i >= 0; i--)
+        {
+            var r = _timed[i];
+            if (r.IsDone) { _timed.RemoveAt(i); continue; }
+            if (r.QueuedAt < _frame && Time.GameTime >= r.ResumeAt - 1e-9)
+            {
+                _timed.RemoveAt(i);
+                due.Add(r);
+            }
+        }
+        for (int i = due.Count - 1; i >= 0; i--) Advance(due[i]);
+    }
+
+    public void RunEndOfFrame() => RunQueue(ref _endOfFrame, _ => true);
+
+    public void RunAfterPhysicsStep()
+    {
+        var step = _step++;
+        RunQueue(ref _physics, q => q <= step);
+    }
+
+    void RunQueue(ref List<FrameRoutine> queue, Func<long, bool> due)
+    {
+        if (queue.Count == 0) return;
+        var current = queue;
+        queue = _swap;
+        _swap = current;
+        foreach (var r in current)
+        {
+            if (r.IsDone) continue;
+            if (due(r.QueuedAt)) Advance(r);
+            else queue.Add(r);
+        }
+        current.Clear();
+    }
+
+    public void Clear()
+    {
+        _nextFrame.Clear();
+        _endOfFrame.Clear();
+        _physics.Clear();
+        _timed.Clear();
+    }
+}

@@ -1,0 +1,430 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Qixi.Engine;
+
+/// <summary>
+/// An engine part that takes part in the frame: input handling, physics, drawing.
+/// Systems are created on first use per run and shut down with it.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>After input is read, before physics and updates (gestures).</summary>
+    void AfterInput() { }
+
+    /// <summary>One physics step of <see cref="Time.FixedDeltaTime"/>, after the FixedUpdate calls.</summary>
+    void PhysicsStep(float dt) { }
+
+    /// <summary>After late updates: draw the frame.</summary>
+    void Render() { }
+
+    /// <summary>Before end-of-frame destruction (e.g. to drop stale references).</summary>
+    void EndOfFrame() { }
+
+    void Shutdown() { }
+}
+
+/// <summary>
+/// The state of one run of the engine: scenes, objects, per-frame call lists, routines and systems.
+/// One run is current at a time; hosts create and dispose it.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    static Runtime? _current;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no engine run is active (start a host first)");
+    public static Runtime? CurrentOrNull => _current;
+
+    [Flags]
+    enum Hooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+
+    static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+
+    readonly CallList _update = new(), _lateUpdate = new(), _fixedUpdate = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<IEngineSystem> _systems = new();
+    readonly Dictionary<Type, IEngineSystem> _systemsByType = new();
+    float _accumulator;
+
+    internal readonly RoutineScheduler Routines = new();
+    internal string? PendingSceneLoad;
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept across scene loads.</summary>
+    public Scene PersistentScene { get; } = new("DontDestroyOnLoad");
+
+    /// <summary>Longest frame time fed to physics, so a stall does not run hundreds of steps.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    public Runtime()
+    {
+        if (_current != null) throw new InvalidOperationException("an engine run is already active");
+        _current = this;
+        Time.Reset();
+        Platform.ResetForNewRun();
+        ActiveScene = new Scene("");
+    }
+
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    /// <summary>The run's system of type T, created on first use.</summary>
+    public T GetSystem<T>() where T : class, IEngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        AddSystem(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class, IEngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : _systems.OfType<T>().FirstOrDefault();
+
+    public void AddSystem(IEngineSystem system)
+    {
+        _systemsByType[system.GetType()] = system;
+        _systems.Add(system);
+    }
+
+    // ---- the frame
+
+    /// <summary>Runs one frame of dt seconds (unscaled).</summary>
+    public void RunFrame(float dt)
+    {
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = dt;
+        Time.DeltaTime = dt * Time.TimeScale;
+        Time.RealTime += dt;
+        Time.GameTime += Time.DeltaTime;
+        Routines.BeginFrame(Time.FrameCount);
+
+        if (PendingSceneLoad is { } pending)
+        {
+            PendingSceneLoad = null;
+            LoadSceneNow(pending);
+        }
+
+        foreach (var s in _systems.ToArray()) Guard(s.AfterInput);
+
+        RunStarts();
+        _accumulator += Math.Min(dt, MaxFrameTime) * Time.TimeScale;
+        while (_accumulator >= Time.FixedDeltaTime - 1e-6f)
+        {
+            _accumulator -= Time.FixedDeltaTime;
+            PhysicsStepNow();
+        }
+
+        RunStarts();
+        _update.Run(static c => c.Update());
+        Routines.RunFrameStage();
+        _lateUpdate.Run(static c => c.LateUpdate());
+        foreach (var s in _systems.ToArray()) Guard(s.Render);
+        Routines.RunEndOfFrame();
+        foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame);
+        FlushDestroyQueue();
+    }
+
+    /// <summary>One physics step: FixedUpdate calls, the world step with its contact callbacks, waiting routines.</summary>
+    public void PhysicsStepNow()
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            _fixedUpdate.Run(static c => c.FixedUpdate());
+            foreach (var s in _systems.ToArray())
+            {
+                try { s.PhysicsStep(Time.FixedDeltaTime); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally { Time.InFixedStep = false; }
+        Routines.RunAfterPhysicsStep();
+    }
+
+    void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) continue; // started once it is enabled again
+                c.Started = true;
+                try { c.Start(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+    }
+
+    static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // ---- lifecycle
+
+    static Hooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    {
+        var h = Hooks.None;
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.GetMethod(nameof(Component.Update), f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
+        if (type.GetMethod(nameof(Component.LateUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
+        if (type.GetMethod(nameof(Component.FixedUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.FixedUpdate;
+        return h;
+    });
+
+    internal void AwakeAndEnable(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled) EnableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.EnabledCalled || c.IsDestroyed) return;
+        if (!c.Awoken) { AwakeAndEnable(c); return; }
+        c.EnabledCalled = true;
+        var h = HooksOf(c.GetType());
+        if ((h & Hooks.Update) != 0) _update.Add(c);
+        if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Add(c);
+        if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+        try { c.OnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void DisableComponent(Component c, bool stopRoutines = false)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        _update.Remove(c);
+        _lateUpdate.Remove(c);
+        _fixedUpdate.Remove(c);
+        try { c.OnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
+        if (stopRoutines) c.StopAllRoutines();
+    }
+
+    /// <summary>Awakes and enables every component of a tree that just became active.</summary>
+    internal void ActivateTree(SceneObject root)
+    {
+        if (!root.ActiveInHierarchy) return;
+        foreach (var c in root.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (!root.ActiveInHierarchy) return; // a callback hid it again
+            AwakeAndEnable(c);
+        }
+        foreach (var child in root.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) ActivateTree(child.SceneObject);
+    }
+
+    /// <summary>Disables every component of a tree that just became inactive; its routines stop.</summary>
+    internal void DeactivateTree(SceneObject root)
+    {
+        foreach (var c in root.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            DisableComponent(c, stopRoutines: true);
+            c.StopAllRoutines();
+        }
+        foreach (var child in root.Transform.Children.ToArray())
+            DeactivateTree(child.SceneObject);
+    }
+
+    // ---- destruction
+
+    internal void DestroyLater(EngineObject? obj)
+    {
+        if (!obj.IsAlive()) return;
+        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    void FlushDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null:
+                return;
+            case { IsDestroyed: true }:
+                return;
+            case SceneObject so:
+                DestroyObject(so);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    void DestroyObject(SceneObject so)
+    {
+        if (so.ActiveInHierarchy) DeactivateTree(so);
+        DestroyTree(so);
+        so.Transform.DetachForDestroy();
+    }
+
+    void DestroyTree(SceneObject so)
+    {
+        so.IsDestroyed = true; // reads as gone from inside its own OnDestroy already
+        foreach (var c in so.Components.ToArray()) FinishComponent(c);
+        foreach (var child in so.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        DisableComponent(c);
+        FinishComponent(c);
+        c.SceneObject.DetachComponent(c);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllRoutines();
+        c.IsDestroyed = true;
+        _update.Remove(c);
+        _lateUpdate.Remove(c);
+        _fixedUpdate.Remove(c);
+        if (!c.Awoken) return; // never started life: nothing to tear down
+        try { c.OnDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // ---- scenes
+
+    internal void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.Scene == PersistentScene || root.Scene == null) return;
+        if (obj.Transform.Parent != null)
+            Log.Warning($"{obj.Name} is kept across scene loads with its whole tree, from {root.Name}");
+        root.SetSceneForRoot(PersistentScene);
+    }
+
+    internal void LoadSceneNow(string name)
+    {
+        var file = SceneFiles.Read(name);
+        if (file == null)
+        {
+            Log.Error($"scene not found: {name}");
+            return;
+        }
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        old.IsLive = false;
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        var roots = ObjectJson.BuildScene(file.Value, scene);
+        foreach (var r in roots)
+            if (r.IsAlive()) ActivateTree(r);
+        SceneManager.RaiseLoaded(scene);
+    }
+
+    /// <summary>Looks up "/a/b/c" (or "a/b/c") among root objects of the active and kept scenes.</summary>
+    internal SceneObject? Find(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsDestroyed || root.Name != parts[0]) continue;
+                var t = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                if (t != null) return t.SceneObject;
+            }
+        return null;
+    }
+
+    /// <summary>Every live object of the active and kept scenes, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
+            foreach (var root in scene.Roots.ToArray())
+            {
+                if (root.IsDestroyed) continue;
+                yield return root;
+                foreach (var d in root.Transform.Descendants())
+                    if (!d.SceneObject.IsDestroyed) yield return d.SceneObject;
+            }
+    }
+
+    public int UpdateListCount => _update.Count;
+
+    // ---- shutdown
+
+    public void Dispose()
+    {
+        if (_current != this) return;
+        foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
+        foreach (var root in PersistentScene.Roots.ToArray()) DestroyNow(root);
+        foreach (var s in _systems.ToArray()) Guard(s.Shutdown);
+        _systems.Clear();
+        _systemsByType.Clear();
+        Routines.Clear();
+        SceneManager.ClearListeners();
+        _current = null;
+    }
+
+    /// <summary>A call list that tolerates additions and removals while it is being walked.</summary>
+    sealed class CallList
+    {
+        readonly List<Component?> _items = new();
+        readonly HashSet<Component> _set = new(ReferenceEqualityComparer.Instance);
+        int _walking;
+        bool _holes;
+
+        public int Count => _set.Count;
+
+        public void Add(Component c)
+        {
+            if (_set.Add(c)) _items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (!_set.Remove(c)) return;
+            var i = _items.IndexOf(c);
+            if (_walking > 0) { _items[i] = null; _holes = true; }
+            else _items.RemoveAt(i);
+        }
+
+        public void Run(Action<Component> call)
+        {
+            _walking++;
+            var n = _items.Count; // added during the walk: called from the next frame on
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i];
+                if (c == null || !c.Started) continue;
+                try { call(c); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (--_walking == 0 && _holes)
+            {
+                _items.RemoveAll(x => x == null);
+                _holes = false;
+            }
+        }
+    }
+}

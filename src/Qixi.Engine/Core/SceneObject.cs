@@ -1,0 +1,218 @@
+namespace Qixi.Engine;
+
+/// <summary>
+/// A named object of a scene: one transform, any number of components, an active flag.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    string _name;
+
+    /// <summary>Creates an active root object in the current scene.</summary>
+    public SceneObject(string name = "New Object") : this(name, Runtime.Current.ActiveScene) { }
+
+    internal SceneObject(string name, Scene? scene, bool isRect = false)
+    {
+        _name = name;
+        Transform = isRect ? new RectTransform(this) : new Transform(this);
+        Scene = scene;
+        Scene?.Roots.Add(this);
+    }
+
+    public override string Name { get => _name; set => _name = value; }
+    public Transform Transform { get; private set; }
+
+    /// <summary>The scene the object belongs to; none for template objects held by the resource folder.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Set while the object is being built from a file: no lifecycle calls yet.</summary>
+    internal bool Building { get; set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
+            return Scene != null && !IsDestroyed && !Building && Scene.IsLive;
+        }
+    }
+
+    /// <summary>Shows or hides the object and its children; enable/disable callbacks follow.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveChanged(was);
+    }
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) Runtime.Current.ActivateTree(this);
+        else Runtime.Current.DeactivateTree(this);
+    }
+
+    // ---- components
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object {Name}");
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        if (!Building && ActiveInHierarchy) Runtime.Current.AwakeAndEnable(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.SceneObject = this;
+        _components.Add(c);
+    }
+
+    internal void DetachComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class =>
+        _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+            if (GetComponent<T>() is { } own) return own;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(SceneObject o, List<T> into, bool inactive)
+        {
+            if (!inactive && !o._activeSelf) return;
+            foreach (var c in o._components)
+                if (c is T t && !c.IsDestroyed) into.Add(t);
+            foreach (var ch in o.Transform.Children) Collect(ch.SceneObject, into, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<T>() is { } found) return found;
+        return null;
+    }
+
+    // ---- scene membership
+
+    internal int RootIndex() => Scene?.Roots.IndexOf(this) ?? -1;
+
+    internal void SetRootIndex(int index)
+    {
+        if (Scene == null) return;
+        Scene.Roots.Remove(this);
+        Scene.Roots.Insert(Math.Clamp(index, 0, Scene.Roots.Count), this);
+    }
+
+    internal void RemoveFromRootList() => Scene?.Roots.Remove(this);
+    internal void AddToRootList() => Scene?.Roots.Add(this);
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (Scene == scene) return;
+        Scene = scene;
+        foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
+    }
+
+    internal void SetSceneForRoot(Scene? scene)
+    {
+        RemoveFromRootList();
+        Scene = scene;
+        foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
+        AddToRootList();
+    }
+
+    internal event Action? TransformChanged;
+    internal void NotifyTransformChanged() => TransformChanged?.Invoke();
+
+    // ---- static helpers
+
+    /// <summary>Finds an object by path: "/Main Camera", "/Canvas/UITutorial(Clone)", or a root name.</summary>
+    public static SceneObject? Find(string path) => Runtime.Current.Find(path);
+
+    /// <summary>Destroys the object or component at the end of the frame.</summary>
+    public static void Destroy(EngineObject? obj) => Runtime.Current.DestroyLater(obj);
+
+    /// <summary>Destroys the object or component now.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => Runtime.Current.DestroyNow(obj);
+
+    /// <summary>Keeps the object (a root object, or the root of its tree) when scenes change.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => Runtime.Current.KeepAcrossLoads(obj);
+
+    /// <summary>Copies a template as a new object under parent (placed in the parent's local space).</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null) =>
+        Instantiate(template.Root, parent, false);
+
+    /// <summary>Copies an object and its children; references inside the copy point into the copy.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var copy = ObjectCloner.Clone(original, parent?.SceneObject.Scene ?? Runtime.Current.ActiveScene);
+        copy.Name = original.Name + "(Clone)";
+        if (parent != null)
+        {
+            if (worldPositionStays)
+            {
+                var wp = original.Transform.Position;
+                var wr = original.Transform.Rotation;
+                copy.Transform.SetParent(parent, false);
+                copy.Transform.Position = wp;
+                copy.Transform.Rotation = wr;
+            }
+            else copy.Transform.SetParent(parent, false);
+        }
+        copy.Building = false;
+        foreach (var o in copy.Transform.Descendants()) o.SceneObject.Building = false;
+        if (copy.ActiveInHierarchy) Runtime.Current.ActivateTree(copy);
+        return copy;
+    }
+}
+
+static class TransformWalk
+{
+    /// <summary>Every descendant, depth first, parents before children (the transform itself excluded).</summary>
+    public static IEnumerable<Transform> Descendants(this Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            yield return c;
+            foreach (var d in c.Descendants()) yield return d;
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Qixi.Engine;
+
+/// <summary>Marks a non-public field whose value is stored in templates and copied with its object.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute { }
+
+/// <summary>
+/// Which fields of a component are stored and copied: public writable fields and fields marked
+/// <see cref="SerializeFieldAttribute"/>, of the kinds a template can hold.
+/// </summary>
+public static class SerializedFields
+{
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+
+    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.Contains('<')) continue;
+                if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
+                if (!IsStorable(f.FieldType)) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    public static bool IsStorable(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color) || t == typeof(Quaternion)) return true;
+        if (typeof(Asset).IsAssignableFrom(t) || IsObjectRef(t)) return true;
+        if (t.IsArray) return t.GetArrayRank() == 1 && IsStorable(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsStorable(t.GetGenericArguments()[0]);
+        return IsPlainData(t);
+    }
+
+    public static bool IsObjectRef(Type t) =>
+        typeof(EngineObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t);
+
+    /// <summary>[Serializable] records of plain data, stored field by field.</summary>
+    public static bool IsPlainData(Type t) =>
+        !t.IsAbstract && !t.IsInterface && t.GetCustomAttribute<SerializableAttribute>() != null &&
+        !typeof(Delegate).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+
+    /// <summary>Fields of a plain-data record: public or marked fields, like components.</summary>
+    public static FieldInfo[] OfPlain(Type type) => Cache.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && !f.Name.Contains('<') &&
+                        (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null) && IsStorable(f.FieldType))
+            .ToArray());
+}
+
+/// <summary>The one registry from stored component type names to classes.</summary>
+public static class ComponentTypes
+{
+    static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> Scanned = new();
+
+    /// <summary>Registers every concrete component class of an assembly under its short and full names.</summary>
+    public static void RegisterAssembly(Assembly asm)
+    {
+        lock (Scanned)
+        {
+            if (!Scanned.Add(asm)) return;
+            foreach (var t in SafeTypes(asm))
+                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition)
+                    Register(t);
+        }
+    }
+
+    public static void Register(Type t)
+    {
+        if (ByName.TryGetValue(t.Name, out var existing) && existing != t)
+            Log.Warning($"component name {t.Name} is taken by {existing.FullName}; {t.FullName} is reachable by its full name only");
+        else ByName[t.Name] = t;
+        ByName[t.FullName!] = t;
+    }
+
+    public static Type? Find(string name)
+    {
+        if (ByName.TryGetValue(name, out var t)) return t;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            if (asm == typeof(Component).Assembly || asm.GetReferencedAssemblies().Any(a => a.Name == typeof(Component).Assembly.GetName().Name))
+                RegisterAssembly(asm);
+        return ByName.GetValueOrDefault(name);
+    }
+
+    static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(x => x != null)!; }
+    }
+}
+
+/// <summary>Copies objects with their children; references inside the tree are pointed into the copy.</summary>
+internal static class ObjectCloner
+{
+    public static SceneObject Clone(SceneObject original, Scene? scene)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, scene, null, map);
+        foreach (var (src, dst) in map)
+            if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
+        return copy;
+    }
+
+    static SceneObject CopyTree(SceneObject src, Scene? scene, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name, parent == null ? scene : null, src.Transform is RectTransform) { Building = true };
+        if (parent != null)
+        {
+            dst.Transform.SetParent(parent.Transform, false);
+        }
+        dst.Transform.CopyFrom(src.Transform);
+        if (!src.ActiveSelf) dst.SetActive(false);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType())!;
+            dst.Attach(nc);
+            if (!c.Enabled) nc.SetEnabledQuiet(false);
+            map[c] = nc;
+        }
+        foreach (var child in src.Transform.Children.ToArray())
+            if (!child.SceneObject.IsDestroyed) CopyTree(child.SceneObject, scene, dst, map);
+        return dst;
+    }
+
+    static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    {
+        foreach (var f in SerializedFields.Of(src.GetType()))
+            f.SetValue(dst, Remap(f.GetValue(src), map));
+    }
+
+    static object? Remap(object? v, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || v is string || t == typeof(decimal)) return v;
+        if (v is Asset) return v;
+        if (v is EngineObject or Transform) return map.TryGetValue(v, out var m) ? m : v;
+        if (v is Array arr)
+        {
+            var et = t.GetElementType()!;
+            var na = Array.CreateInstance(et, arr.Length);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(Remap(arr.GetValue(i), map), i);
+            return na;
+        }
+        if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            var nl = (IList)Activator.CreateInstance(t)!;
+            foreach (var e in list) nl.Add(Remap(e, map));
+            return nl;
+        }
+        if (t.IsValueType && !SerializedFields.IsPlainData(t)) return v; // vectors, colours
+        if (SerializedFields.IsPlainData(t))
+        {
+            var n = Activator.CreateInstance(t)!;
+            foreach (var f in SerializedFields.OfPlain(t)) f.SetValue(n, Remap(f.GetValue(v), map));
+            return n;
+        }
+        return v;
+    }
+}

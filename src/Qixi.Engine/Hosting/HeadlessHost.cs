@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Qixi.Engine.Hosting;
+
+/// <summary>No window, no GPU: input is scripted and the clock advances by a fixed step per frame.</summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    public readonly InputSnapshot State = new();
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool CloseRequested => false;
+
+    public InputSnapshot PollInput()
+    {
+        var copy = new InputSnapshot
+        {
+            PointerPosition = State.PointerPosition,
+            PointerDown = State.PointerDown,
+            Scroll = State.Scroll,
+            Typed = State.Typed,
+        };
+        copy.KeysDown.UnionWith(State.KeysDown);
+        State.Typed = "";
+        State.Scroll = 0;
+        return copy;
+    }
+
+    public IEnumerable<IEngineSystem> CreateSystems() => [];
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// The engine without a window, for tests and tools: the same frame loop, a fixed-step clock,
+/// scripted pointer and keys. Each host is one run with its own data folder.
+/// </summary>
+public sealed class HeadlessHost : Host
+{
+    readonly string? _ownDataDir;
+
+    /// <param name="dataDir">Writable data folder; a fresh temporary one (removed afterwards) when none.</param>
+    /// <param name="frameTime">Seconds per frame.</param>
+    public HeadlessHost(string? dataDir = null, float frameTime = 1f / 60f) : this(new HeadlessBackend(), dataDir, frameTime) { }
+
+    HeadlessHost(HeadlessBackend backend, string? dataDir, float frameTime) : base(backend)
+    {
+        if (dataDir == null)
+        {
+            _ownDataDir = Directory.CreateTempSubdirectory("qixi-test-").FullName;
+            dataDir = _ownDataDir;
+        }
+        Platform.PersistentDataPath = dataDir;
+        Settings.Reset();
+        FrameTime = frameTime;
+        Screen.Width = backend.ScreenWidth;
+        Screen.Height = backend.ScreenHeight;
+    }
+
+    public float FrameTime { get; set; }
+    public HeadlessBackend Scripted => (HeadlessBackend)Backend;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Frame(FrameTime);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within maxFrames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ---- scripted input (window pixels, origin top left)
+
+    public void MovePointer(Vector2 p) => Scripted.State.PointerPosition = p;
+    public void PointerDown(Vector2 p) { MovePointer(p); Scripted.State.PointerDown = true; }
+    public void PointerUp() => Scripted.State.PointerDown = false;
+    public void PointerUp(Vector2 p) { MovePointer(p); Scripted.State.PointerDown = false; }
+    public void KeyDown(Key k) => Scripted.State.KeysDown.Add(k);
+    public void KeyUp(Key k) => Scripted.State.KeysDown.Remove(k);
+    public void Type(string text) => Scripted.State.Typed += text;
+
+    /// <summary>Presses and releases the pointer at p over two frames, as a tap.</summary>
+    public void Tap(Vector2 p)
+    {
+        PointerDown(p);
+        Step();
+        PointerUp(p);
+        Step();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_ownDataDir != null)
+        {
+            try { Directory.Delete(_ownDataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

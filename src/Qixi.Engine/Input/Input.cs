@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Qixi.Engine;
+
+/// <summary>Keys the game and its tools read.</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Delete, Tab, Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, Home, End,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>What the backend read for one frame: the pointer (the mouse is the finger) and keys.</summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public Vector2 PointerPosition;
+    public bool PointerDown;
+    public float Scroll;
+    public readonly HashSet<Key> KeysDown = new();
+    /// <summary>Characters typed this frame.</summary>
+    public string Typed = "";
+}
+
+/// <summary>The input of the current frame.</summary>
+public static class Input
+{
+    static readonly HashSet<Key> Down = new(), Pressed = new(), Released = new();
+    static bool _pointerDown, _pointerPressed, _pointerReleased;
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public static Vector2 PointerPosition { get; private set; }
+
+    public static bool PointerHeld => _pointerDown;
+    public static bool PointerPressedThisFrame => _pointerPressed;
+    public static bool PointerReleasedThisFrame => _pointerReleased;
+    public static float Scroll { get; private set; }
+    public static string TypedText { get; private set; } = "";
+
+    public static bool IsKeyDown(Key k) => Down.Contains(k);
+    public static bool IsKeyPressed(Key k) => Pressed.Contains(k);
+    public static bool IsKeyReleased(Key k) => Released.Contains(k);
+
+    internal static void Apply(InputSnapshot s)
+    {
+        PointerPosition = s.PointerPosition;
+        _pointerPressed = s.PointerDown && !_pointerDown;
+        _pointerReleased = !s.PointerDown && _pointerDown;
+        _pointerDown = s.PointerDown;
+        Scroll = s.Scroll;
+        TypedText = s.Typed;
+        Pressed.Clear();
+        Released.Clear();
+        foreach (var k in s.KeysDown)
+            if (!Down.Contains(k)) Pressed.Add(k);
+        foreach (var k in Down)
+            if (!s.KeysDown.Contains(k)) Released.Add(k);
+        Down.Clear();
+        Down.UnionWith(s.KeysDown);
+    }
+
+    internal static void Reset()
+    {
+        Down.Clear(); Pressed.Clear(); Released.Clear();
+        _pointerDown = _pointerPressed = _pointerReleased = false;
+        PointerPosition = default;
+        Scroll = 0;
+        TypedText = "";
+    }
+}
+
+/// <summary>The window's drawable size in pixels.</summary>
+public static class Screen
+{
+    public static int Width { get; internal set; } = 1280;
+    public static int Height { get; internal set; } = 720;
+}

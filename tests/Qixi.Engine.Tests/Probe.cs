@@ -12,18 +12,18 @@ public class Probe : Component
 
     void Note(string what) => Journal.Add($"{(Tag.Length > 0 ? Tag : Name)}.{what}");
 
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update()
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update()
     {
         Note("Update");
         OnUpdateDo?.Invoke(this);
     }
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void FixedUpdate() => Note("FixedUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
 
     public FrameRoutine Run(IEnumerator e) => StartRoutine(e);
 }

@@ -41,14 +41,24 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // the engine's entry points into the overridable lifecycle
+    internal void DoAwake() => Awake();
+    internal void DoOnEnable() => OnEnable();
+    internal void DoStart() => Start();
+    internal void DoUpdate() => Update();
+    internal void DoLateUpdate() => LateUpdate();
+    internal void DoFixedUpdate() => FixedUpdate();
+    internal void DoOnDisable() => OnDisable();
+    internal void DoOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

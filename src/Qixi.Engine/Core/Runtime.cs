@@ -116,9 +116,9 @@ public sealed class Runtime : IDisposable
         }
 
         RunStarts();
-        _update.Run(static c => c.Update());
+        _update.Run(static c => c.DoUpdate());
         Routines.RunFrameStage();
-        _lateUpdate.Run(static c => c.LateUpdate());
+        _lateUpdate.Run(static c => c.DoLateUpdate());
         foreach (var s in _systems.ToArray()) Guard(s.Render);
         Routines.RunEndOfFrame();
         foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame);
@@ -131,7 +131,7 @@ public sealed class Runtime : IDisposable
         Time.InFixedStep = true;
         try
         {
-            _fixedUpdate.Run(static c => c.FixedUpdate());
+            _fixedUpdate.Run(static c => c.DoFixedUpdate());
             foreach (var s in _systems.ToArray())
             {
                 try { s.PhysicsStep(Time.FixedDeltaTime); }
@@ -153,7 +153,7 @@ public sealed class Runtime : IDisposable
                 if (c.IsDestroyed || c.Started) continue;
                 if (!c.IsActiveAndEnabled) continue; // started once it is enabled again
                 c.Started = true;
-                try { c.Start(); }
+                try { c.DoStart(); }
                 catch (Exception e) { Log.Exception(e); }
             }
         }
@@ -171,9 +171,9 @@ public sealed class Runtime : IDisposable
     {
         var h = Hooks.None;
         const BindingFlags f = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        if (type.GetMethod(nameof(Component.Update), f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
-        if (type.GetMethod(nameof(Component.LateUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
-        if (type.GetMethod(nameof(Component.FixedUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.FixedUpdate;
+        if (type.GetMethod("Update", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
+        if (type.GetMethod("LateUpdate", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
+        if (type.GetMethod("FixedUpdate", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.FixedUpdate;
         return h;
     });
 
@@ -182,7 +182,7 @@ public sealed class Runtime : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            try { c.Awake(); }
+            try { c.DoAwake(); }
             catch (Exception e) { Log.Exception(e); }
         }
         if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
@@ -199,7 +199,7 @@ public sealed class Runtime : IDisposable
         if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Add(c);
         if (!c.Started) _pendingStart.Add(c);
-        try { c.OnEnable(); }
+        try { c.DoOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -210,7 +210,7 @@ public sealed class Runtime : IDisposable
         _update.Remove(c);
         _lateUpdate.Remove(c);
         _fixedUpdate.Remove(c);
-        try { c.OnDisable(); }
+        try { c.DoOnDisable(); }
         catch (Exception e) { Log.Exception(e); }
         if (stopRoutines) c.StopAllRoutines();
     }
@@ -307,7 +307,7 @@ public sealed class Runtime : IDisposable
         _lateUpdate.Remove(c);
         _fixedUpdate.Remove(c);
         if (!c.Awoken) return; // never started life: nothing to tear down
-        try { c.OnDestroy(); }
+        try { c.DoOnDestroy(); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Qixi.Engine;
+
+namespace Qixi.Game;
+
+/// <summary>Where level files lie, how they are named, read and written.</summary>
+public static class DataUtil
+{
+    /// <summary>Resource folder of the game's own levels.</summary>
+    public const string LevelFolder = "Configs/LevelData";
+
+    /// <summary>The editor's level folder (created when missing).</summary>
+    public static string GetLevelDataPathByCreator()
+    {
+        var path = Platform.DataPath.Replace("Assets", "LevelData").Replace("tanglet_Data", "LevelData");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>A level id as a file name: at least four digits.</summary>
+    public static string FileNameOf(int levelId) => levelId.ToString("D4", CultureInfo.InvariantCulture);
+
+    /// <summary>Level id text as typed or carried between screens; logs and returns false when it is not a number.</summary>
+    public static bool TryParseLevelId(string? text, out int levelId)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out levelId)) return true;
+        Log.Error($"level id is not a number: \"{text}\"");
+        return false;
+    }
+
+    /// <summary>A game level from the resource folder; none (with one logged error) when it cannot be played.</summary>
+    public static LevelData? LoadLevelDataOnMainGame(int levelId)
+    {
+        var name = $"{LevelFolder}/{FileNameOf(levelId)}";
+        var text = Resources.Load<TextAsset>(name);
+        if (text == null)
+        {
+            Log.Error($"level file {name} is missing");
+            return null;
+        }
+        return Parse(text.Text, name);
+    }
+
+    /// <summary>A level from the editor's folder; none (with one logged error) when it cannot be played.</summary>
+    public static LevelData? LoadLevelDataOnCreator(int levelId)
+    {
+        var file = $"{GetLevelDataPathByCreator()}/{FileNameOf(levelId)}.txt";
+        string text;
+        try { text = FileUtil.Load(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"level file {file} cannot be read: {e.Message}");
+            return null;
+        }
+        return Parse(text, file);
+    }
+
+    /// <summary>Writes a level under the typed id, unchanged (not parsed, not padded).</summary>
+    /// <returns>False (with a logged error) when the id cannot name a file in the level folder.</returns>
+    public static bool SaveLevelData(string levelId, string levelJson)
+    {
+        // the id is typed by the designer: it must name a file inside the level folder, nothing else
+        if (string.IsNullOrWhiteSpace(levelId) || levelId.Contains("..") ||
+            levelId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || levelId.Contains('\\'))
+        {
+            Log.Error($"level id \"{levelId}\" cannot be used as a file name");
+            return false;
+        }
+        var file = GetLevelDataPathByCreator() + "/" + levelId + ".txt";
+        try
+        {
+            FileUtil.Wirte(levelJson, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"level file {file} cannot be written: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Parses a level and checks every item's record, so a level that reads can be played.</summary>
+    public static LevelData? Parse(string text, string sourceName)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Error($"level file {sourceName} is empty");
+            return null;
+        }
+        try
+        {
+            var level = LevelData.FromJson(text);
+            for (int i = 0; i < level.levelGameItemData.Count; i++)
+            {
+                try { GameItemDataForJson.toGameItemData(level.levelGameItemData[i]); }
+                catch (FormatException e) { throw new FormatException($"item {i}: {e.Message}", e); }
+            }
+            return level;
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"level file {sourceName} cannot be played: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using Qixi.Engine;
+
+namespace Qixi.Game.Tests;
+
+/// <summary>Collects log lines while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public readonly List<(string Text, LogType Type)> Lines = new();
+
+    public LogCapture() => Log.MessageReceived += OnMessage;
+
+    void OnMessage(string text, string stack, LogType type) => Lines.Add((text, type));
+
+    public IEnumerable<string> Of(LogType t) => Lines.Where(l => l.Type == t).Select(l => l.Text);
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}

@@ -145,6 +145,21 @@ public class BundleTests
     }
 
     [Fact]
+    public void TheManagerIsOneSingletonThatRegistersOnce()
+    {
+        using var box = new Sandbox(ownContent: true);
+        using var host = new HeadlessHost(box.Data);
+        var first = new SceneObject("BundleMgr").AddComponent<BundleMgr>();
+        first.PatchVersionNum = 5;
+        var other = new SceneObject("other");
+        var second = other.AddComponent<BundleMgr>();
+        Assert.Same(first, BundleMgr.Instance);
+        Assert.Equal(5, first.PatchVersionNum);
+        Assert.False(second.IsAlive());
+        Assert.Contains(box.Lines, l => l.Type == LogType.Error && l.Text == "duplicate instance of singleton:Qixi.Game.BundleMgr");
+    }
+
+    [Fact]
     public void Md5RecordFileKeepsOneLinePerPatch()
     {
         using var box = new Sandbox(ownContent: true);

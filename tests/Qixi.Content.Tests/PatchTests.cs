@@ -112,7 +112,8 @@ public class PatchTests
         StandardWriter.Serialize(patch, new RefHeader { chunkCount = 1, version = "x" });
         StandardWriter.Serialize(patch, shared);
         Assert.Contains((byte)9, patch.ToArray()); // a member reference record is in there
-        var mgr = new BundleMgr();
+        using var host = new Qixi.Engine.Hosting.HeadlessHost(box.Data);
+        var mgr = new SceneObject("BundleMgr").AddComponent<BundleMgr>();
         mgr.ExtractBundleFromPatchFile(patch.ToArray());
         Assert.Equal(data, File.ReadAllBytes(target));
         Assert.Equal([md5 + ".123.assetbundle"], Directory.GetFiles(box.Data).Select(Path.GetFileName));

@@ -18,7 +18,7 @@ public sealed class PatchFileNode(string u, int s, string v, string m)
 /// Asset bundles in the persistent data folder and the pieces of a patch update. Content reads go
 /// through <see cref="Load{T}"/>: a bundle file for the resource path wins over the resource folder.
 /// </summary>
-public sealed class BundleMgr : Component
+public sealed class BundleMgr : MonoSingleton<BundleMgr>
 {
     /// <summary>First record of a patch file.</summary>
     [Serializable]
@@ -57,13 +57,11 @@ public sealed class BundleMgr : Component
         _totol = total;
     }
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
-        OnAwake();
+        base.OnAwake();
+        PatchVersionNum = -1;
     }
-
-    void OnAwake() => PatchVersionNum = -1;
 
     // ---- bundle names and paths
 

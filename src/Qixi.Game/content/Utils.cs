@@ -7,9 +7,6 @@ namespace Qixi.Game;
 /// <summary>Text, hash and config-line helpers.</summary>
 public static class Utils
 {
-    /// <summary>Resource folder prefix of the text tables.</summary>
-    internal const string ConfigPath = "Configs/";
-
     /// <summary>
     /// MD5 of the name as ASCII, as 32 upper-case hex digits. Every UTF-16 unit above 127 counts as
     /// '?', one for one, so a surrogate pair gives two question marks.
@@ -62,7 +59,7 @@ public static class Utils
     /// <summary>The text of one table file below "Configs/", from its bundle or the resource folder; "" when missing.</summary>
     public static string ReadConfigFile(string path)
     {
-        var asset = BundleMgr.Load<TextAsset>(ConfigPath + path);
+        var asset = BundleMgr.Load<TextAsset>(GlobalConfig.ConfigPath + path);
         if (asset == null) return "";
         Log.Warning("BundleMgr.Load:" + path);
         return asset.Text;

@@ -63,9 +63,9 @@ public static class BundleCommand
             return CliSupport.Fail(err, $"the version file cannot be read: {e.Message}");
         }
         var target = Directory.Exists(output) ? Path.Combine(output, expected) : output;
-        var suffix = Path.GetExtension(file);
-        if (suffix.Length == 0 || kind.Suffixes.Length > 0 && !kind.Suffixes.Contains(suffix, StringComparer.Ordinal))
-            suffix = kind.Suffixes.FirstOrDefault() ?? "";
+        // the kind sees the entry's name, so give it a suffix of its own (".tpl.json", not ".json")
+        var suffix = kind.Suffixes.Where(s => file.EndsWith(s, StringComparison.Ordinal)).MaxBy(s => s.Length)
+                     ?? kind.Suffixes.FirstOrDefault() ?? "";
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));

@@ -190,4 +190,28 @@ public class FuzzTests
                 box.AllFiles().Where(f => !f.StartsWith("content" + Path.DirectorySeparatorChar)));
         }, iter: 400);
     }
+
+    [Fact]
+    public void DamagedBundlesFallBackToTheResourceFolder()
+    {
+        using var box = new Sandbox(ownContent: true);
+        box.WriteContent("VersionConfigs/version.txt", "version=1.0.0\n");
+        box.WriteContent("Configs/t.txt", "folder");
+        var good = box.DataFile("good");
+        AssetBundle.Write(good, [new BundleEntry("Configs/t", typeof(TextAsset), ".txt", "from the bundle, long enough to deflate well"u8.ToArray())]);
+        var bytes = File.ReadAllBytes(good);
+        var file = box.DataFile("abd_configs_t.100.assetbundle");
+        Run(Gen.Select(Gen.Int.Array[1, 8], Gen.Byte.Array[1, 8], Gen.Int[0, bytes.Length]), m =>
+        {
+            var (at, values, cut) = m;
+            var b = bytes[..cut];
+            for (var i = 0; i < at.Length && b.Length > 0; i++) b[(int)((uint)at[i] % b.Length)] = values[i % values.Length];
+            File.WriteAllBytes(file, b);
+            box.Lines.Clear();
+            var asset = BundleMgr.Load<TextAsset>("Configs/t");
+            // either the bundle's text (possibly damaged inside its entry), or the folder's after a warning
+            if (asset?.Text == "folder") Assert.True(box.Lines.Count > 0);
+            Assert.All(box.Lines, l => Assert.True(l.Text.StartsWith("打开Bundle文件返回空：") || l.Text.StartsWith("bundle "), l.Text));
+        }, iter: 1500);
+    }
 }

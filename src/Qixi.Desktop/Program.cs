@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Qixi.Desktop;
+using Qixi.Desktop.Commands;
 using Qixi.Engine;
 
 var root = new RootCommand("Qixi: a physics puzzle of the Qixi legend. Without a command it plays.");
@@ -13,7 +14,9 @@ root.Options.Add(dataDir);
 
 var play = PlayCommand.Create();
 root.Subcommands.Add(play);
-// content tools (LzfCommand, BundleCommand, PatchCommand) join here as they arrive: root.Subcommands.Add(XCommand.Create());
+root.Subcommands.Add(LzfCommand.Create());
+root.Subcommands.Add(BundleCommand.Create());
+root.Subcommands.Add(PatchCommand.Create());
 root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationConfiguration.Error));
 
 var parsed = root.Parse(args);

@@ -55,10 +55,7 @@ public sealed class AppManager : Component
     public void InitUIRoot() { }
 
     /// <summary>Forgets the version configuration.</summary>
-    public static void ClearOnExitApp() => OnExitApp?.Invoke();
-
-    /// <summary>What is forgotten when the app exits (the version configuration registers here).</summary>
-    public static event Action? OnExitApp;
+    public static void ClearOnExitApp() => VersionConfig.Clear();
 
     public static bool IsPersistentDataPathExists()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qixi.Engine;
+using Qixi.Engine.UI;
 
 namespace Qixi.Game;
 
@@ -56,6 +57,20 @@ public sealed class WorkFlow : Component
     // digit d is written as the letter at position d
     readonly string _numCharMap = "qxwnrbjtkl";
     bool _subscribed;
+    GraphicRaycaster? _graphicRaycaster;
+
+    /// <summary>The first user-interface ray caster of the loaded scenes (cached while it lives).</summary>
+    public GraphicRaycaster? graphicRaycaster
+    {
+        get
+        {
+            if (_graphicRaycaster.IsAlive()) return _graphicRaycaster;
+            _graphicRaycaster = null;
+            foreach (var o in Runtime.Current.AllObjects())
+                if (o.GetComponent<GraphicRaycaster>() is { } r) { _graphicRaycaster = r; break; }
+            return _graphicRaycaster;
+        }
+    }
 
     protected override void Awake()
     {

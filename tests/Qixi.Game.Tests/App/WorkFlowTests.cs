@@ -1,5 +1,6 @@
 using Qixi.Engine;
 using Qixi.Engine.Hosting;
+using Qixi.Engine.UI;
 
 namespace Qixi.Game.Tests;
 
@@ -133,6 +134,18 @@ public class WorkFlowTests : IDisposable
         _flow.LoadedLevel(MakeScene(""), LoadSceneMode.Single);
         Assert.Empty(gm.Calls);
         WorkFlow.GameManager = null;
+    }
+
+    [Fact]
+    public void Ray_caster_is_found_cached_and_found_again_once_gone()
+    {
+        Assert.Null(_flow.graphicRaycaster);
+        var first = new SceneObject("Canvas").AddComponent<GraphicRaycaster>();
+        Assert.Same(first, _flow.graphicRaycaster);
+        var second = new SceneObject("Canvas2").AddComponent<GraphicRaycaster>();
+        Assert.Same(first, _flow.graphicRaycaster);
+        SceneObject.DestroyImmediate(first.SceneObject);
+        Assert.Same(second, _flow.graphicRaycaster);
     }
 
     static Scene MakeScene(string name) =>

@@ -49,6 +49,12 @@ public static class PlayCommand
             // the first frame has no measured time yet
             var dt = n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
             host.Frame(dt);
+            // the scene flow is listening after the first frame: go straight into the level asked for
+            if (n == 0 && s.Level != null)
+            {
+                if (Qixi.Game.WorkFlow.I is { } flow) flow.LoadLevel_MainGame(s.Level);
+                else err.WriteLine($"qixi: the {s.Scene} scene has no scene flow: --level {s.Level} is ignored");
+            }
             n++;
         }
         if (s.Screenshot != null && !File.Exists(s.Screenshot))

@@ -129,11 +129,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ClearBackground(ToRl(color));
     }
 
+    uint _lastTexture;
+
     public void DrawTriangles(EngineTexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
         if (indices.Length < 3) return;
         uint id = texture != null ? TextureOf(texture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(indices.Length);
+        // a texture change inside a batch pads the vertex stream and corrupts the following triangles: draw what came before first
+        if (id != _lastTexture) Rlgl.DrawRenderBatchActive();
+        _lastTexture = id;
         // rlBegin opens a new draw call (with the default texture) when the mode changes, so the texture comes after it
         Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
         Rlgl.SetTexture(id);
@@ -150,7 +155,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float width, Color color) => DrawLineEx(from, to, width, ToRl(color));
+    // as two triangles of the plain texture: raylib's own line would take the texture and coordinates of the last sprite
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color)
+    {
+        var d = to - from;
+        var len = d.Length();
+        if (len <= 0) return;
+        var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
+        Span<Vertex> v =
+        [
+            new(from + n, Vector2.Zero, color),
+            new(from - n, Vector2.Zero, color),
+            new(to - n, Vector2.Zero, color),
+            new(to + n, Vector2.Zero, color),
+        ];
+        DrawTriangles(null, v, [0, 1, 2, 0, 2, 3]);
+    }
 
     public void DrawRectangle(Engine.RectangleF rect, Color color) =>
         DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Vector3 = System.Numerics.Vector3;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using NVec = System.Numerics.Vector2;
+
+namespace Qixi.Engine;
+
+/// <summary>
+/// A box in its object's local space (size and offset before the object's scale). It belongs to
+/// the nearest body on its object or its parents; without one it is a static collider of its own.
+/// A disabled collider takes no part in contacts or queries.
+/// </summary>
+public sealed class BoxCollider2D : Component
+{
+    const float MinExtent = 1e-4f;
+    const float ShapeTolerance = 1e-5f;
+
+    [SerializeField] NVec size = NVec.One;
+    [SerializeField] NVec offset;
+    [SerializeField] bool isTrigger;
+    [SerializeField] float friction = 0.4f;
+    [SerializeField] float bounciness;
+
+    internal Fixture? Fixture;
+    Body2D? _body;
+    BodyLink? _own;
+    readonly AVec[] _verts = new AVec[4];
+    readonly AVec[] _vertsAtStep = new AVec[4];
+    readonly AVec[] _scratch = new AVec[4];
+
+    /// <summary>The body component this collider belongs to; none for a collider of its own static body.</summary>
+    public Body2D? AttachedBody => _body.OrNull();
+
+    internal BodyLink? Link => _body != null ? _body.LinkOrNull : _own;
+
+    // ---- lifecycle
+
+    protected override void OnEnable()
+    {
+        PhysicsSystem.Current.Add(this);
+        Attach();
+    }
+
+    protected override void OnDisable()
+    {
+        Detach(wake: true);
+        PhysicsSystem.IfCreated?.Remove(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Detach(wake: true);
+        PhysicsSystem.IfCreated?.Remove(this);
+        _own?.Destroy();
+        _own = null;
+    }
+
+    // ---- settings
+
+    /// <summary>Width and height in the object's local units; applied at once, contacts included.</summary>
+    public NVec Size
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            SyncShape();
+        }
+    }
+
+    public NVec Offset
+    {
+        get => offset;
+        set
+        {
+            if (offset == value) return;
+            offset = value;
+            SyncShape();
+        }
+    }
+
+    /// <summary>A trigger is found by queries but does not push or stop anything and reports no contacts.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (Fixture == null || Link is not { } link) return;
+            Fixture.IsSensor = value;
+            // the engine wakes only the body that owns the fixture
+            link.WakeTouching(Fixture);
+            if (link.Native.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) link.Native.Awake = true;
+        }
+    }
+
+    public float Friction
+    {
+        get => friction;
+        set { friction = value; if (Fixture != null) Fixture.Friction = value; }
+    }
+
+    public float Bounciness
+    {
+        get => bounciness;
+        set { bounciness = value; if (Fixture != null) Fixture.Restitution = value; }
+    }
+
+    /// <summary>The exact world box around the collider's current placement (no contact skin).</summary>
+    public Bounds2D Bounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var h = size * 0.5f;
+            var min = new NVec(float.MaxValue);
+            var max = new NVec(float.MinValue);
+            for (int i = 0; i < 4; i++)
+            {
+                var c = offset + new NVec(i is 1 or 2 ? h.X : -h.X, i >= 2 ? h.Y : -h.Y);
+                var w = Vector3.Transform(new Vector3(c, 0), m);
+                var p = new NVec(w.X, w.Y);
+                min = NVec.Min(min, p);
+                max = NVec.Max(max, p);
+            }
+            return new Bounds2D(min, max);
+        }
+    }
+
+    /// <summary>True when the point lies inside this collider (edges included).</summary>
+    public bool OverlapPoint(NVec worldPoint)
+    {
+        PhysicsSystem.IfCreated?.SyncTransforms();
+        if (Fixture == null || Link is not { } link) return false;
+        var local = link.Native.GetLocalPoint(worldPoint.ToAether());
+        var v = _verts;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % 4];
+            var cross = (b.X - a.X) * (local.Y - a.Y) - (b.Y - a.Y) * (local.X - a.X);
+            if (cross < -1e-6f) return false;
+        }
+        return true;
+    }
+
+    // ---- attachment
+
+    Body2D? FindBody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Body2D>() is { } b && b.IsAlive()) return b;
+        return null;
+    }
+
+    void Attach()
+    {
+        if (Fixture != null) return;
+        var body = FindBody();
+        BodyLink link;
+        if (body != null)
+        {
+            link = body.Link;
+            _body = body;
+            if (!body.Colliders.Contains(this)) body.Colliders.Add(this);
+            if (_own != null) { _own.Destroy(); _own = null; }
+        }
+        else
+        {
+            _own ??= new BodyLink(PhysicsSystem.Current, SceneObject, null, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            link = _own;
+            _body = null;
+        }
+        ComputeVertices(link, _verts);
+        Array.Copy(_verts, _vertsAtStep, 4);
+        var shape = new PolygonShape(new Vertices(_verts), 1f);
+        Fixture = link.Native.CreateFixture(shape);
+        Fixture.Tag = this;
+        Fixture.IsSensor = isTrigger;
+        Fixture.Friction = friction;
+        Fixture.Restitution = bounciness;
+        body?.ApplyMass();
+    }
+
+    void Detach(bool wake)
+    {
+        if (Fixture == null) return;
+        var link = Link;
+        var f = Fixture;
+        Fixture = null;
+        if (link != null && f.Body != null && f.Body.World != null)
+        {
+            if (wake) link.WakeTouching(f);
+            link.Native.Remove(f);
+        }
+        var b = _body;
+        _body = null;
+        if (b != null)
+        {
+            b.Colliders.Remove(this);
+            if (b.IsAlive()) b.ApplyMass();
+        }
+    }
+
+    /// <summary>Drops the fixture without touching the body (the body is going away with it).</summary>
+    internal void ForgetFixture()
+    {
+        Fixture = null;
+        _body = null;
+    }
+
+    /// <summary>Moves onto the nearest body when that changed (a body was added or removed).</summary>
+    internal void Reattach(bool force = false)
+    {
+        if (IsDestroyed || !IsActiveAndEnabled) return;
+        if (!force && Fixture != null && FindBody() == _body.OrNull()) return;
+        Detach(wake: true);
+        Attach();
+    }
+
+    // ---- shape upkeep
+
+    /// <summary>Box corners in the body's frame, counter-clockwise.</summary>
+    void ComputeVertices(BodyLink link, AVec[] into)
+    {
+        var h = new NVec(Math.Max(MinExtent, MathF.Abs(size.X) * 0.5f), Math.Max(MinExtent, MathF.Abs(size.Y) * 0.5f));
+        if (link.Owner == SceneObject)
+        {
+            var s = Transform.LossyScale;
+            var sx = Math.Abs(s.X) < MinExtent ? MinExtent : s.X;
+            var sy = Math.Abs(s.Y) < MinExtent ? MinExtent : s.Y;
+            for (int i = 0; i < 4; i++)
+            {
+                var c = offset + new NVec(i is 1 or 2 ? h.X : -h.X, i >= 2 ? h.Y : -h.Y);
+                into[i] = new AVec(c.X * sx, c.Y * sy);
+            }
+        }
+        else
+        {
+            // a collider on a child: through world space into the body object's frame
+            var m = Transform.LocalToWorld;
+            var ot = link.Owner.Transform;
+            var op = ot.Position;
+            var oa = AetherConvert.ZAngle(ot.Rotation);
+            float cos = MathF.Cos(-oa), sin = MathF.Sin(-oa);
+            for (int i = 0; i < 4; i++)
+            {
+                var c = offset + new NVec(i is 1 or 2 ? h.X : -h.X, i >= 2 ? h.Y : -h.Y);
+                var w = Vector3.Transform(new Vector3(c, 0), m);
+                float dx = w.X - op.X, dy = w.Y - op.Y;
+                into[i] = new AVec(dx * cos - dy * sin, dx * sin + dy * cos);
+            }
+        }
+        float area2 = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = into[i];
+            var b = into[(i + 1) % 4];
+            area2 += a.X * b.Y - b.X * a.Y;
+        }
+        if (area2 < 0) (into[1], into[3]) = (into[3], into[1]); // mirrored by a negative scale
+    }
+
+    /// <summary>Rebuilds the box when its size, offset or scale changed.</summary>
+    internal void SyncShape()
+    {
+        if (Fixture == null || Link is not { } link) return;
+        ComputeVertices(link, _scratch);
+        if (Same(_scratch, _verts)) return;
+        Array.Copy(_scratch, _verts, 4);
+        ((PolygonShape)Fixture.Shape).Vertices = new Vertices(_verts);
+        _body?.ApplyMass();
+        // moving the body in place refreshes its broad-phase boxes, so new contacts are found
+        var b = link.Native;
+        var p = b.Position;
+        b.SetTransform(ref p, b.Rotation);
+    }
+
+    /// <summary>Before a step: bodies resting on a box that changed since the last step must notice.</summary>
+    internal void BeforeStep()
+    {
+        if (Fixture == null || Same(_verts, _vertsAtStep)) return;
+        Array.Copy(_verts, _vertsAtStep, 4);
+        Link?.WakeTouching(Fixture);
+    }
+
+    static bool Same(AVec[] a, AVec[] b)
+    {
+        for (int i = 0; i < 4; i++)
+            if (MathF.Abs(a[i].X - b[i].X) > ShapeTolerance || MathF.Abs(a[i].Y - b[i].Y) > ShapeTolerance) return false;
+        return true;
+    }
+}

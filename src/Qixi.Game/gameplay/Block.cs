@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using Qixi.Engine;
+using Qixi.Engine.Rendering;
+
+namespace Qixi.Game;
+
+/// <summary>The life of a player block.</summary>
+public enum BlockState
+{
+    /// <summary>Hanging on its line, or held by the player.</summary>
+    DRAG = 0,
+    /// <summary>Dropped and falling, before its first contact.</summary>
+    DYNAMIC_STAR = 1,
+    /// <summary>Landed; final.</summary>
+    DYNAMIC_MASSUP = 2,
+}
+
+/// <summary>
+/// A piece the player places: it hangs on a swinging line, falls when dropped (a dynamic body
+/// with the smallest mass and slightly shrunk colliders) and, at its first contact, stops, takes
+/// its normal size and its level mass, and shows fog and a shake where it hit.
+/// </summary>
+public class Block : c2d_GameObj, IContactHandler
+{
+    public const string LineTemplate = "HelpPrefab/line";
+    public const string FogTemplate = "HelpPrefab/fog";
+    public const float HangScale = 0.6f;
+    public const float LineHeight = 6.8f;
+    public const float ShakeTime = 0.07f;
+
+    /// <summary>A dropped block below this height has left the play field (it spans −7 to 7).</summary>
+    public const float OutOfFieldY = -10f;
+
+    /// <summary>The block the player currently holds; a destroyed one reads as none.</summary>
+    public static Block? interactBlock
+    {
+        get => _interactBlock.OrNull();
+        set => _interactBlock = value;
+    }
+
+    static Block? _interactBlock;
+
+    /// <summary>Source of the lines' tilt; replace it for repeatable runs.</summary>
+    public static Random random = new();
+
+    [NonSerialized] public BlockState _state = BlockState.DRAG;
+    [NonSerialized] public float massCache = 1;
+    [NonSerialized] public LineForHang? lineForHang;
+    [NonSerialized] public Vector3 dragBlockPos;
+    [NonSerialized] public Vector3 dragBeginPos;
+    [NonSerialized] public bool hasDragStarted;
+    [NonSerialized] public bool _isDynamicMagpieEnd;
+    [NonSerialized] public Action? onDragStart;
+    [NonSerialized] public Action? onDragEnd;
+    [NonSerialized] public float shockTime;
+    [NonSerialized] public float beginShackAngle = -90;
+
+    public BlockState State => _state;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _r2d = GetComponent<Body2D>();
+        if (_r2d == null) Log.Error($"block {Name} has no Body2D");
+    }
+
+    public void SetState(BlockState NextState)
+    {
+        switch (NextState)
+        {
+            case BlockState.DRAG:
+                for (int i = 0; i < _dynamicColliderList.Count; i++)
+                {
+                    var c = _dynamicColliderList[i];
+                    c.IsTrigger = true;
+                    c.Size = _c2dColliderSizeSmall[i];
+                }
+                Transform.LocalScale = new Vector3(HangScale);
+                break;
+            case BlockState.DYNAMIC_STAR:
+                if (_touchArea.IsAlive()) _touchArea.Enabled = false;
+                if (_r2d != null)
+                {
+                    _r2d.BodyType = BodyType2D.Dynamic;
+                    _r2d.LinearDrag = 1;
+                    _r2d.Mass = 0;
+                    _r2d.Simulated = true;
+                    _r2d.Velocity = Vector2.Zero;
+                    _r2d.GravityScale = 1;
+                }
+                foreach (var c in _dynamicColliderList) c.IsTrigger = false;
+                if (_r2d != null) GameManager.I?.sleepingTestGroup.Add(_r2d);
+                break;
+            case BlockState.DYNAMIC_MASSUP:
+                SetToC2dInGame();
+                if (_r2d != null) _r2d.Velocity = Vector2.Zero;
+                SetColliderNormal();
+                if (_r2d != null) _r2d.AngularVelocity = 0;
+                StartRoutine(massUp());
+                break;
+        }
+        _state = NextState;
+    }
+
+    /// <summary>The current local position becomes both the held and the put-back position.</summary>
+    public void SetResetPos()
+    {
+        dragBlockPos = Transform.LocalPosition;
+        dragBeginPos = Transform.LocalPosition;
+    }
+
+    public void GenerateLineForHang()
+    {
+        var tpl = Resources.Load<Template>(LineTemplate);
+        if (tpl == null)
+        {
+            Log.Error($"{LineTemplate} is missing: {Name} hangs without a line");
+            return;
+        }
+        var line = SceneObject.Instantiate(tpl);
+        lineForHang = line.GetComponent<LineForHang>();
+        line.Transform.Position = new Vector3(Transform.Position.X, LineHeight, 0);
+        AddForce();
+    }
+
+    /// <summary>Tilts the line at random within ±6° and pushes it, harder the more it is tilted.</summary>
+    public void AddForce()
+    {
+        if (!lineForHang.IsAlive()) return;
+        var r = (float)(random.NextDouble() * 12 - 6);
+        var strength = MathUtil.Lerp(40, 80, MathF.Abs(r) / 6);
+        lineForHang.Transform.EulerAngles = new Vector3(0, 0, r);
+        lineForHang.push(strength);
+    }
+
+    public IEnumerator massUp()
+    {
+        yield return WaitForPhysicsStep.Instance;
+        if (_r2d.IsAlive()) _r2d.Mass = massCache;
+    }
+
+    public void SetCollitionShock(SpriteRenderer sr)
+    {
+        shockTime = (float)Time.GameTime;
+        StartRoutine(CollitionShock(sr));
+    }
+
+    /// <summary>Shakes the picture vertically for 0.07 s, the swing falling from 0.07 to 0, then puts it back.</summary>
+    public IEnumerator CollitionShock(SpriteRenderer sr)
+    {
+        var t0 = sr.Transform;
+        var cache = t0.Position;
+        var i = 0;
+        while (true)
+        {
+            if (!sr.IsAlive()) yield break;
+            var tr = sr.Transform;
+            var t = (float)(Time.GameTime - shockTime);
+            if (t >= ShakeTime)
+            {
+                tr.Position = cache;
+                yield break;
+            }
+            var p = tr.Position;
+            tr.Position = new Vector3(p.X, cache.Y + MathF.Sin(beginShackAngle + 80 * i) * (ShakeTime - t), p.Z);
+            i++;
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    public void OnContactBegin(Contact2D contact)
+    {
+        if (_state != BlockState.DYNAMIC_STAR) return;
+        SetState(BlockState.DYNAMIC_MASSUP);
+        ShowFog(contact.Points);
+        if (SpriteLookup.FirstSprite(contact.OtherCollider.SceneObject) is { } sr) SetCollitionShock(sr);
+    }
+
+    /// <summary>Two points close together give one puff between them; otherwise one puff per point.</summary>
+    public void ShowFog(IReadOnlyList<Vector2> points)
+    {
+        var tpl = Resources.Load<Template>(FogTemplate);
+        if (tpl == null)
+        {
+            Log.Error($"{FogTemplate} is missing");
+            return;
+        }
+        if (points.Count == 2 && Vector2.Distance(points[0], points[1]) <= 1.1f)
+            Puff(tpl, (points[0] + points[1]) * 0.5f);
+        else
+            foreach (var p in points) Puff(tpl, p);
+    }
+
+    static void Puff(Template tpl, Vector2 at)
+    {
+        var fog = SceneObject.Instantiate(tpl);
+        fog.Transform.Position = new Vector3(at, -2);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_state != BlockState.DRAG)
+        {
+            // a block that fell past everything would fall for ever and the level would never
+            // come to rest: it leaves the simulation, which counts as resting
+            if (_r2d.IsAlive() && _r2d.Simulated && Transform.Position.Y < OutOfFieldY) _r2d.Simulated = false;
+            return;
+        }
+        if (interactBlock == this) return;
+        if (!lineForHang.IsAlive() || lineForHang.point == null || cs?.point == null) return;
+        // hold the hang point at the line's end; the offset turns and scales with the block
+        var offset = Vector3.TransformNormal(cs.point.LocalPosition, Transform.LocalToWorld);
+        Transform.Position = lineForHang.point.Position - offset;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (lineForHang.IsAlive()) SceneObject.Destroy(lineForHang.SceneObject);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Qixi.Engine;
+using Qixi.Engine.Audio;
+
+namespace Qixi.Game;
+
+/// <summary>
+/// The play scene's centre: builds a level from its file (background, fixed items with their
+/// behaviours, blocks in a hanging row), starts its music and rebuilds it on reset.
+/// </summary>
+public sealed class GameManager : Component, IGameManager
+{
+    public const string BlockFolder = "BlockPrefab";
+    public const string SceneryFolder = "BackGroupObjPrfab";
+    public const string BgFolder = "BG";
+    public const string NiuLangPlatform = "niulangtai";
+    public const string ZhiNvPlatform = "zhinvtai";
+    public const float HangRowY = 5f;
+    public const float HangSpacing = 1.2f;
+
+    static GameManager? _instance;
+
+    /// <summary>The game manager of the loaded scene; none once it is destroyed.</summary>
+    public static GameManager? I => _instance.OrNull();
+
+    public SceneObject? _niuLang;
+    public SceneObject? _zhiNv;
+    public SceneObject? _standingNL;
+    public SceneObject? _standingZN;
+    public Transform? _hangBlockPlace;
+    public SceneObject? bgContain;
+    public SceneObject? revertAreaTip;
+    public BoxCollider2D? revertArea;
+    public SceneObject? rectTransformDragFlag;
+    public SceneObject? dragFlagRed;
+    public SceneObject? dragFlagBlue;
+    public SceneObject? magpie;
+    public Transform? objectsInGame;
+    [SerializeField] SceneObject? canvas = null;
+
+    [NonSerialized] public List<SceneObject> allBlocks = new();
+    [NonSerialized] public List<BoxCollider2D> c2dInGame = new();
+    [NonSerialized] public List<Body2D> sleepingTestGroup = new();
+    [NonSerialized] public List<BoxCollider2D> niulangzhinvList = new();
+    [NonSerialized] public bool isCheckSleep;
+    [NonSerialized] public FrameRoutine? coroutineByLink;
+    [NonSerialized] public Action<List<BoxCollider2D>>? linkTestSuccesAction;
+    [NonSerialized] public Action<List<BoxCollider2D>>? linkTestFailAction;
+    [NonSerialized] public bool _hasHugged;
+    [NonSerialized] public bool _isFlyingFromLeft;
+    [NonSerialized] public bool _isFlyingFromRight;
+    LevelData? _currentLevelData;
+
+    public bool isCreator { get; set; }
+
+    /// <summary>The user-interface root the HUD is placed under.</summary>
+    public Transform? Canvas => canvas.OrNull()?.Transform;
+
+    public LevelData? CurrentLevelData => _currentLevelData;
+
+    /// <summary>Why the last build stopped, for the HUD to show; none when it succeeded.</summary>
+    public string? LoadError { get; private set; }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        WorkFlow.GameManager = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(WorkFlow.GameManager, this)) WorkFlow.GameManager = null;
+    }
+
+    // ---- building a level
+
+    public void LoadLevel(string level, bool isCreator)
+    {
+        niulangzhinvList = new();
+        allBlocks = new();
+        c2dInGame = new();
+        LoadError = null;
+        if (!DataUtil.TryParseLevelId(level, out var id))
+        {
+            LoadError = $"level id \"{level}\" is not a number";
+            return;
+        }
+        var data = isCreator ? DataUtil.LoadLevelDataOnCreator(id) : DataUtil.LoadLevelDataOnMainGame(id);
+        if (data == null)
+        {
+            LoadError = $"level {id} cannot be read";
+            return;
+        }
+        _currentLevelData = data;
+
+        // everything the level names must exist before anything is built
+        var templates = Resources.LoadAll<Template>(BlockFolder).Concat(Resources.LoadAll<Template>(SceneryFolder)).ToList();
+        var items = new List<(GameItemData data, Template tpl)>();
+        if (Resources.Load<Template>($"{BgFolder}/{data.BGImage}") == null)
+        {
+            Fail($"level {id}: background \"{BgFolder}/{data.BGImage}\" does not exist");
+            return;
+        }
+        for (int i = 0; i < data.levelGameItemData.Count; i++)
+        {
+            var stored = data.levelGameItemData[i];
+            var tpl = templates.FirstOrDefault(t => t.Name == stored.itemName);
+            if (tpl == null)
+            {
+                Fail($"level {id}: item {i} \"{stored.itemName}\" names no template in {BlockFolder}/ or {SceneryFolder}/");
+                return;
+            }
+            items.Add((GameItemDataForJson.toGameItemData(stored), tpl));
+        }
+
+        LoadBg(data.BGImage);
+        foreach (var (item, tpl) in items)
+        {
+            if (item.isCtrlObj) CreateBlock(tpl, item);
+            else
+            {
+                var copy = SceneObject.Instantiate(tpl, objectsInGame);
+                InitGameItem(copy, item);
+            }
+        }
+        ListHangBlocks();
+
+        void Fail(string message)
+        {
+            Log.Error(message);
+            LoadError = message;
+        }
+    }
+
+    public void CreateBlock(Template template, GameItemData data)
+    {
+        var copy = SceneObject.Instantiate(template, _hangBlockPlace);
+        copy.Transform.EulerAngles = new Vector3(0, 0, data.angle);
+        var block = copy.AddComponent<Block>();
+        block.massCache = data.mass;
+        allBlocks.Add(copy);
+    }
+
+    public void InitGameItem(SceneObject item, GameItemData data)
+    {
+        item.Name = data.itemName;
+        item.Transform.Position = new Vector3(data.pos, 0);
+        item.Transform.EulerAngles = new Vector3(0, 0, data.angle);
+        var store = item.GetComponent<ColliderStore>();
+        if (store?.touchArea.IsAlive() == true) store.touchArea.Enabled = false;
+        var body = item.GetComponent<Body2D>();
+        if (body == null || store == null)
+            Log.Error($"item {data.itemName} needs a Body2D and a ColliderStore on its own object");
+        if (body != null)
+        {
+            body.Mass = data.mass;
+            if (data.isDynamic) body.BodyType = BodyType2D.Dynamic;
+        }
+        switch (data.type)
+        {
+            case GameObjType.Normal:
+                item.AddComponent<Zhangaiwu>();
+                break;
+            case GameObjType.ForceBreak:
+                var ice = item.AddComponent<Ice_ForceBreak>();
+                ice.breakForce = data.gameItemData_ForceBreak?.BreakForce ?? new ForceBreak().BreakForce;
+                break;
+            case GameObjType.SpringItem:
+                item.AddComponent<Item_spring>().Set(data.gameItemData_SpringItem ?? new SpringItem());
+                break;
+            case GameObjType.SeesawData:
+                item.AddComponent<Seesaw>().Set(data.gameItemData_SeesawData ?? new SeesawData());
+                break;
+        }
+        if (data.itemName is NiuLangPlatform or ZhiNvPlatform)
+        {
+            var p = item.Transform.Position;
+            item.Transform.Position = new Vector3(p.X, p.Y, -1);
+            if (item.GetComponent<BoxCollider2D>() is { } first) niulangzhinvList.Add(first);
+        }
+        if (data.itemName == NiuLangPlatform) _niuLang = item.Transform.Find("niulang")?.SceneObject;
+        if (data.itemName == ZhiNvPlatform) _zhiNv = item.Transform.Find("zn")?.SceneObject;
+    }
+
+    /// <summary>Lays the blocks out in a row centred on x = 0: the first in the middle, then alternately right and left.</summary>
+    public void ListHangBlocks()
+    {
+        if (_hangBlockPlace == null) return;
+        var n = _hangBlockPlace.ChildCount;
+        var baseX = n % 2 == 1 ? 0f : -HangSpacing;
+        for (int i = 0; i < n; i++)
+        {
+            var child = _hangBlockPlace.GetChild(i);
+            var x = i % 2 == 1 ? baseX + (i + 1) * HangSpacing : baseX - i * HangSpacing;
+            child.LocalPosition = new Vector3(x, HangRowY, 0);
+            if (child.SceneObject.GetComponent<Block>() is not { } block) continue;
+            block.SetState(BlockState.DRAG);
+            block.SetResetPos();
+            block.GenerateLineForHang();
+        }
+    }
+
+    public void LoadBg(string name)
+    {
+        Log.Warning("LoadBg:" + name);
+        if (bgContain == null) return;
+        SpriteLookup.ClearOwnSprite(bgContain);
+        foreach (var child in bgContain.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+        var tpl = Resources.Load<Template>($"{BgFolder}/{name}");
+        if (tpl == null)
+        {
+            Log.Error($"background {BgFolder}/{name} does not exist");
+            return;
+        }
+        var copy = SceneObject.Instantiate(tpl, bgContain.Transform);
+        copy.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>The clip the level's music plays: "Music/" and the level's name for it, or "main".</summary>
+    public string BgMusicPath =>
+        GlobalConfig.MusicPath + (string.IsNullOrEmpty(_currentLevelData?.BGMusic) ? "main" : _currentLevelData!.BGMusic);
+
+    public void LoadBgMusic()
+    {
+        var source = SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Warning("no audio source on /Main Camera: no music");
+            return;
+        }
+        var clip = Resources.Load<AudioClip>(BgMusicPath);
+        // the level plays on without its music
+        if (clip == null) Log.Warning($"music {BgMusicPath} is missing");
+        source.Clip = clip;
+        if (clip != null) source.Play();
+    }
+
+    // ---- rebuilding
+
+    public void Reset()
+    {
+        StopAllRoutines();
+        DestroyChildrenNow(objectsInGame);
+        DestroyChildrenNow(_hangBlockPlace);
+        dragFlagRed?.SetActive(false);
+        dragFlagBlue?.SetActive(false);
+        magpie?.SetActive(false);
+        sleepingTestGroup = new();
+        LoadLevel(WorkFlow.I?.LevelCache ?? "", false);
+        isCheckSleep = false;
+    }
+
+    public void Reset_GameItemTestScene()
+    {
+        DestroyChildrenNow(objectsInGame);
+        DestroyChildrenNow(_hangBlockPlace);
+        sleepingTestGroup = new();
+        LoadLevel(WorkFlow.I?.LevelCache ?? "", true);
+        isCheckSleep = false;
+    }
+
+    static void DestroyChildrenNow(Transform? parent)
+    {
+        if (parent == null) return;
+        foreach (var child in parent.Children.ToArray()) SceneObject.DestroyImmediate(child.SceneObject);
+    }
+
+    public void ActiveNiuLangZhiNv()
+    {
+        _standingNL?.SetActive(true);
+        _standingZN?.SetActive(true);
+    }
+
+    public void InactiveNiuLangZhiNv()
+    {
+        _standingNL?.SetActive(false);
+        _standingZN?.SetActive(false);
+    }
+
+    /// <summary>True once every block has been dropped.</summary>
+    public bool isLastBlock() => sleepingTestGroup.Count == allBlocks.Count;
+}

@@ -1,10 +1,11 @@
 using Qixi.ContentGen;
 
-// Draws the game's pictures into the resource folder. The output depends only on this code:
+// Draws the game's pictures and writes its music into the resource folder. The output depends only on this code:
 // dotnet run --project tools/ContentGen [-- CONTENT_DIR]
 var content = args.Length > 0 ? args[0] : FindContent();
 var written = new List<string>();
 written.Add(NightSky.Write(Path.Combine(content, "Texture", "BGImage", "night_sky.png")));
+written.Add(Music.Write(Path.Combine(content, "Music", "main.wav")));
 foreach (var f in written) Console.WriteLine($"wrote {Path.GetRelativePath(content, f)} ({new FileInfo(f).Length} bytes)");
 
 static string FindContent()

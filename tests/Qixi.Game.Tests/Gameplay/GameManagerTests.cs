@@ -45,6 +45,17 @@ public class GameManagerTests : PlayWorld
     }
 
     [Fact]
+    public void A_level_with_no_music_of_its_own_plays_the_main_clip_on_the_camera()
+    {
+        Play(101);
+        var source = SceneObject.Find("/Main Camera")!.GetComponent<Qixi.Engine.Audio.AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        Assert.Equal("main", source.Clip!.Name);
+        Assert.True(source.Clip.Length > 10, "a real clip, not an empty one");
+        Assert.DoesNotContain(Logs.Of(LogType.Warning), w => w.Contains("music"));
+    }
+
+    [Fact]
     public void Blocks_keep_hanging_at_the_end_of_their_swinging_lines()
     {
         PlayOwn(902, Item("niulangtai", -6, -3), Item("zhinvtai", 6, -3), BlockItem("blockL", angle: 90));

@@ -122,6 +122,8 @@ public static class LZFCompression
                 fs.Write(result);
                 fs.Flush(flushToDisk: true);
             }
+            // the replacement keeps the file's permissions
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, File.GetUnixFileMode(full));
             File.Move(temp, full, overwrite: true);
         }
         catch

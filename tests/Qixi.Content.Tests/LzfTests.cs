@@ -209,11 +209,12 @@ public class LzfTests
         var path = Path.Combine(dir.Path, "table.txt");
         var original = LzfCorpus.TableRows(5000, 4);
         File.WriteAllBytes(path, original);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, privateMode);
 
         LZFCompression.CompressFile(path);
         AssertSameBytes(LZFCompression.CompressBytes(original), File.ReadAllBytes(path));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(privateMode, File.GetUnixFileMode(path));
         LZFCompression.DecompressFile(path);
         AssertSameBytes(original, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(dir.Path));

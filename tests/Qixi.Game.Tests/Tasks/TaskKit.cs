@@ -19,26 +19,6 @@ sealed class Trace
     public int Count(string s) => items_.Count(x => x == s);
 }
 
-/// <summary>Log lines of one kind emitted on the creating thread (tests of other classes may run beside it).</summary>
-sealed class LogCapture : IDisposable
-{
-    readonly int thread_ = Environment.CurrentManagedThreadId;
-    readonly List<(string Text, LogType Type)> lines_ = new();
-
-    public LogCapture() => Log.MessageReceived += OnMessage;
-
-    void OnMessage(string text, string stack, LogType type)
-    {
-        if (Environment.CurrentManagedThreadId == thread_) lines_.Add((text, type));
-    }
-
-    public IReadOnlyList<string> Errors => lines_.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList();
-
-    public IReadOnlyList<string> All(LogType type) => lines_.Where(l => l.Type == type).Select(l => l.Text).ToList();
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-}
-
 /// <summary>Wraps a routine and counts how often it is advanced.</summary>
 sealed class CountingRoutine(IEnumerator inner) : IEnumerator
 {

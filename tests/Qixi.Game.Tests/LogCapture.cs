@@ -13,5 +13,9 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Of(LogType t) => Lines.Where(l => l.Type == t).Select(l => l.Text);
 
+    public IReadOnlyList<string> All(LogType t) => Of(t).ToList();
+
+    public IReadOnlyList<string> Errors => All(LogType.Error);
+
     public void Dispose() => Log.MessageReceived -= OnMessage;
 }

@@ -148,8 +148,7 @@ public class WorkFlowTests : IDisposable
         Assert.Same(second, _flow.graphicRaycaster);
     }
 
-    static Scene MakeScene(string name) =>
-        (Scene)typeof(Scene).GetConstructors(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)[0].Invoke([name]);
+    static Scene MakeScene(string name) => new(name);
 
     sealed class FakeGameManager : IGameManager
     {

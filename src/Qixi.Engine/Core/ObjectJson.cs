@@ -85,14 +85,8 @@ internal static class ObjectJson
         {
             Log.Error($"scene file {Path.GetFileName(src.file)} is damaged: {e.Message}");
         }
-        foreach (var r in ctx.Roots) SetBuilding(r, false);
+        foreach (var r in ctx.Roots) r.FinishBuilding();
         return ctx.Roots;
-    }
-
-    static void SetBuilding(SceneObject o, bool v)
-    {
-        o.Building = v;
-        foreach (var c in o.Transform.Children) SetBuilding(c.SceneObject, v);
     }
 
     static SceneObject BuildObject(JsonElement e, Scene? scene, SceneObject? parent, Ctx ctx, SceneObject? fileRoot, string? fallbackName)
@@ -104,8 +98,7 @@ internal static class ObjectJson
             var path = tp.GetString() ?? "";
             var tpl = Resources.Load<Template>(path) ?? throw new FormatException($"template '{path}' not found");
             obj = ObjectCloner.Clone(tpl.Root, parent == null ? scene : null);
-            obj.Name = name == "" ? tpl.Name : name;
-            if (!e.TryGetProperty("name", out _)) obj.Name = tpl.Root.Name;
+            obj.Name = e.TryGetProperty("name", out _) ? name : tpl.Root.Name;
         }
         else
         {

@@ -54,7 +54,6 @@ public sealed class RectTransform : Transform
     {
         if (Parent is not RectTransform) return;
         var pr = ParentRect;
-        var size = Size;
         // anchor reference point: the pivot's place between the anchors
         var refX = pr.X + pr.Width * (_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X);
         var refY = pr.Y + pr.Height * (_anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y);

@@ -203,7 +203,7 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Log.Exception(e); }
     }
 
-    internal void DisableComponent(Component c, bool stopRoutines = false)
+    internal void DisableComponent(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
@@ -212,7 +212,6 @@ public sealed class Runtime : IDisposable
         _fixedUpdate.Remove(c);
         try { c.DoOnDisable(); }
         catch (Exception e) { Log.Exception(e); }
-        if (stopRoutines) c.StopAllRoutines();
     }
 
     /// <summary>Awakes and enables every component of a tree that just became active.</summary>
@@ -235,8 +234,8 @@ public sealed class Runtime : IDisposable
         foreach (var c in root.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            DisableComponent(c, stopRoutines: true);
-            c.StopAllRoutines();
+            DisableComponent(c);
+            c.StopAllRoutines(); // also those of components that were already disabled
         }
         foreach (var child in root.Transform.Children.ToArray())
             DeactivateTree(child.SceneObject);

@@ -32,6 +32,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>Set while the object is being built from a file: no lifecycle calls yet.</summary>
     internal bool Building { get; set; }
 
+    /// <summary>The tree is complete: its objects may now wake.</summary>
+    internal void FinishBuilding()
+    {
+        Building = false;
+        foreach (var c in Transform.Children) c.SceneObject.FinishBuilding();
+    }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
@@ -199,8 +206,7 @@ public sealed class SceneObject : EngineObject
             }
             else copy.Transform.SetParent(parent, false);
         }
-        copy.Building = false;
-        foreach (var o in copy.Transform.Descendants()) o.SceneObject.Building = false;
+        copy.FinishBuilding();
         if (copy.ActiveInHierarchy) Runtime.Current.ActivateTree(copy);
         return copy;
     }

@@ -152,7 +152,12 @@ public class LzfTests
         var data = LzfCorpus.Get(name);
         var packed = LZFCompression.CompressBytes(data);
         int needed = packed.Length + 1;
-        int n = size.StartsWith("needed") ? needed + (size.Length > 6 ? int.Parse(size[6..].Replace(" ", "")) : 0) : int.Parse(size);
+        int n = size switch
+        {
+            "needed" => needed,
+            _ when size.StartsWith("needed ") => needed + int.Parse(size["needed ".Length..].Replace(" ", "")),
+            _ => int.Parse(size),
+        };
 
         // guard bytes after the output, more than the compressor could ever write past it
         var buffer = new byte[n + 2 * data.Length + 64];

@@ -39,7 +39,8 @@ public class RoutineTests : IDisposable
         { "each stage", "start@0 null@1 WaitForEndOfFrame@1 WaitForSeconds@4 WaitForPhysicsStep@5" },
         // a spent seconds-wait leaves the timed list, or the routine resumes a second time
         { "seconds twice", "start@0 WaitForSeconds@2 WaitForSeconds@4 null@5" },
-        { "seconds, then another routine", "start@0 WaitForSeconds@2 other ends@6 after other@6" },
+        { "seconds, then another routine", "other@0 start@0 WaitForSeconds@2 other ends@6 after other@6" },
+        // started during the updates of frame 1, a routine first resumes in frame 2
         { "started in an update, next frame", "start@1 null@2" },
         { "started in an update, zero seconds", "start@1 WaitForSeconds@2" },
         // the parent goes on in the frame the nested iterator ends, not after another of its waits
@@ -108,8 +109,8 @@ public class RoutineTests : IDisposable
                 _probe.Run(Marked(new WaitForSeconds(0.15f), new WaitForSeconds(0.15f), null));
                 break;
             case "seconds, then another routine":
+            {
                 var other = _probe.Run(Ending("other", new WaitForSeconds(0.55f)));
-                _log.Clear();
                 IEnumerator SecondsThenOther()
                 {
                     _log.Add(At("start"));
@@ -120,6 +121,7 @@ public class RoutineTests : IDisposable
                 }
                 _probe.Run(SecondsThenOther());
                 break;
+            }
             case "started in an update, next frame":
                 InNextUpdate(Marked((object?)null));
                 break;

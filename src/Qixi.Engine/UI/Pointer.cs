@@ -243,6 +243,8 @@ public static class RectTransformUtility
     /// </summary>
     public static (Vector3 min, Vector3 max) CalculateRelativeRectTransformBounds(Transform root, Transform child)
     {
+        // anchored rectangles are placed by their canvas's layout: bring it up to date first
+        CanvasOf(child);
         var toRoot = root.WorldToLocal;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         bool any = false;

@@ -63,11 +63,11 @@ public static class ProcessStdio
         if (_output != null) return;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
         {
-            Console.Out.Flush();
             int kept = dup(1);
             if (kept >= 0 && dup2(2, 1) >= 0)
             {
                 _output = new FileStream(new SafeFileHandle(kept, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+                Console.SetOut(Console.Error); // the console keeps its own copy of the old fd 1
                 return;
             }
         }

@@ -16,8 +16,7 @@ public static class HostOption
 {
     public static Option<string> Create() => new("--host")
     {
-        Description = "Who hears the game's events: none; file:PATH (one line per event, appended); " +
-                      "stdio (events as lines on standard output, rewards as lines on standard input; the game's own messages go to standard error)",
+        Description = "Who hears the game's events: none, file:PATH (a line per event) or stdio (events out, rewards in; see README)",
         DefaultValueFactory = _ => "none",
         HelpName = "none|file:PATH|stdio",
     };
@@ -44,6 +43,8 @@ public static class ProcessStdio
     static Stream? _hostInput;
     static TextReader? _controlInput;
     static bool _demuxed;
+    static volatile bool _hostAttached;
+    static int _linesBeforeHost;
 
     /// <summary>The protocols' standard output (the real one, once taken).</summary>
     public static Stream Output => _output ??= Console.OpenStandardOutput();
@@ -77,7 +78,14 @@ public static class ProcessStdio
     }
 
     /// <summary>The host's input: standard input itself, or its non-"@" lines when the test control shares it.</summary>
-    public static Stream HostInput() => _hostInput ??= Console.OpenStandardInput();
+    public static Stream HostInput()
+    {
+        if (_hostInput == null) return _hostInput = Console.OpenStandardInput();
+        _hostAttached = true;
+        if (Interlocked.Exchange(ref _linesBeforeHost, 0) is > 0 and var n)
+            Qixi.Engine.Log.Warning($"{n} host lines came before the game's bridge was up and were dropped");
+        return _hostInput;
+    }
 
     /// <summary>The test control's input: standard input, or its "@" lines when a stdio host shares it.</summary>
     public static TextReader ControlInput
@@ -114,7 +122,14 @@ public static class ProcessStdio
                     // bytes are passed on as they come: a line of any length costs no memory here
                     for (int i = 0; i < n;)
                     {
-                        if (lineStart) { route = buf[i] == (byte)'@' ? toControl : toHost; lineStart = false; }
+                        if (lineStart)
+                        {
+                            // host lines wait for nobody: until the bridge reads them they would fill the
+                            // pipe and stop the test control's lines too
+                            route = buf[i] == (byte)'@' ? toControl : _hostAttached ? toHost : Stream.Null;
+                            if (route == Stream.Null) Interlocked.Increment(ref _linesBeforeHost);
+                            lineStart = false;
+                        }
                         int end = Array.IndexOf(buf, (byte)'\n', i, n - i);
                         int stop = end < 0 ? n : end + 1;
                         route.Write(buf, i, stop - i);

@@ -3,6 +3,7 @@ using System.IO.Pipes;
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using Qixi.Engine;
 using Qixi.Game;
 
 namespace Qixi.Desktop;
@@ -21,13 +22,25 @@ public static class HostOption
         HelpName = "none|file:PATH|stdio",
     };
 
-    /// <summary>Makes value the bridge's host; for stdio, standard output is kept for the host's lines from here on.</summary>
+    /// <summary>
+    /// Makes value the bridge's host; for stdio, standard output is kept for the host's lines from here on.
+    /// A chosen host is made with the first scene, so it listens from the start and a bad choice is
+    /// reported at once, not at the first event.
+    /// </summary>
     public static void Apply(string? value)
     {
         SendMsgAndroidUtil.JavaClassStr = value ?? "none";
-        if (value?.Trim() != "stdio") return;
+        if (value?.Trim() is null or "" or "none") return;
+        SceneManager.SceneLoaded += MakeBridgeOnce;
+        if (value.Trim() != "stdio") return;
         ProcessStdio.TakeStdout();
         StdioHost.OpenProcessStreams = () => (ProcessStdio.HostInput(), ProcessStdio.Output);
+    }
+
+    static void MakeBridgeOnce(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= MakeBridgeOnce;
+        _ = SendMsgAndroidUtil.Instance;
     }
 }
 
@@ -83,7 +96,7 @@ public static class ProcessStdio
         if (_hostInput == null) return _hostInput = Console.OpenStandardInput();
         _hostAttached = true;
         if (Interlocked.Exchange(ref _linesBeforeHost, 0) is > 0 and var n)
-            Qixi.Engine.Log.Warning($"{n} host lines came before the game's bridge was up and were dropped");
+            Log.Warning($"{n} host lines came before the game's bridge was up and were dropped");
         return _hostInput;
     }
 

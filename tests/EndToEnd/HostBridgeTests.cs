@@ -118,5 +118,11 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
         var r = bad.Quit();
         Assert.Equal(0, r.ExitCode);
         Assert.Single(Lines(r.Err), l => l.Contains("cannot be made") && l.Contains("no-such-folder"));
+
+        // a mistyped host is reported when the game starts, not at its first event
+        using var typo = DrivenGame.Start(x, ["--host", "sdtio", "--data-dir", Path.Combine(_dir, "data")]);
+        var t = typo.Quit();
+        Assert.Equal(0, t.ExitCode);
+        Assert.Single(Lines(t.Err), l => l.Contains("unknown host \"sdtio\""));
     }
 }

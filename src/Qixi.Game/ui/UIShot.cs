@@ -20,6 +20,7 @@ public sealed class UIShot : Component
     Button? _btnWX;
     Image? _bgImage;
     string _captureFilePath = "";
+    Texture2D? _picture;
 
     /// <summary>Full path of the last saved picture; empty before the first.</summary>
     public string CaptureFilePath => _captureFilePath;
@@ -66,8 +67,11 @@ public sealed class UIShot : Component
         _gameObject?.SetActive(false);
         var picture = CaptureCamera(new RectangleF(0, 0, Screen.Width, Screen.Height));
         if (picture == null) return false;
-        var sprite = Sprite.Create(picture, pivot: Vector2.Zero, name: "Screenshot");
-        if (_bgImage != null) _bgImage.Sprite = sprite;
+        if (_bgImage != null)
+        {
+            _bgImage.Sprite = Sprite.Create(picture, pivot: Vector2.Zero, name: "Screenshot");
+            _bgImage.SetVerticesDirty();
+        }
         _gameObject?.SetActive(true);
         return true;
     }
@@ -99,7 +103,10 @@ public sealed class UIShot : Component
             Log.Error($"screenshot {_captureFilePath} could not be written: {e.Message}");
             return null;
         }
-        return Texture2D.FromPixels(w, h, rgba);
+        // one picture for the panel's life: a new capture of the same size replaces its pixels (and its GPU copy)
+        if (_picture != null && _picture.Width == w && _picture.Height == h) _picture.SetPixels(rgba);
+        else _picture = Texture2D.FromPixels(w, h, rgba);
+        return _picture;
     }
 
     public void Close()

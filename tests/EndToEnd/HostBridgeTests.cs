@@ -84,6 +84,26 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
     }
 
     [Fact]
+    public void A_host_on_stdio_hears_the_play_scene_as_a_player_uses_it()
+    {
+        using var g = DrivenGame.Start(x, ["--level", "101", "--host", "stdio", "--data-dir", Path.Combine(_dir, "data")]);
+        WaitForHostLine(g, "LoadGameScene");
+        g.Xdo("keydown", "Escape");
+        g.Xdo("keyup", "Escape");
+        WaitForHostLine(g, "OpenSettingsUI");
+        g.Xdo("keydown", "Escape");
+        g.Xdo("keyup", "Escape");
+        WaitForHostLine(g, "CloseSettingsUI");
+        g.Xdo("keydown", "r");
+        g.Xdo("keyup", "r");
+        WaitForHostLine(g, "ClickRestBtn");
+        var r = g.Quit();
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(["LoadGameScene", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
+        Assert.DoesNotContain("[Exception]", r.Err);
+    }
+
+    [Fact]
     public void A_flood_of_inbound_lines_leaves_the_game_answering_and_its_host_listening()
     {
         using var g = StartProbeScene("--host", "stdio");

@@ -17,6 +17,7 @@ public sealed class InboundMessages
     readonly object _gate = new();
     readonly Queue<Message> _queue = new();
     readonly Queue<string> _warnings = new();
+    readonly List<Message> _batch = new();
     readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
     int _dropped, _droppedWarnings;
     bool _overflowing, _overflowReported;
@@ -69,12 +70,14 @@ public sealed class InboundMessages
     /// <summary>Main thread: logs waiting warnings, then delivers up to <see cref="PerFrame"/> messages.</summary>
     internal void Deliver(Runtime runtime)
     {
-        var batch = new List<Message>();
+        var batch = _batch; // main thread only; reused so a quiet frame allocates nothing
+        batch.Clear();
         List<string>? warnings = null;
         int hiddenWarnings;
         bool reportOverflow = false;
         lock (_gate)
         {
+            if (_queue.Count == 0 && _warnings.Count == 0 && _droppedWarnings == 0 && !_overflowing) return;
             while (batch.Count < PerFrame && _queue.TryDequeue(out var m)) batch.Add(m);
             if (_warnings.Count > 0) { warnings = new(_warnings); _warnings.Clear(); }
             hiddenWarnings = _droppedWarnings;
@@ -88,6 +91,7 @@ public sealed class InboundMessages
         if (reportOverflow)
             Log.Warning($"inbound messages: the queue is full ({Capacity} waiting); messages are dropped until it drains");
         foreach (var m in batch) DeliverOne(runtime, m);
+        batch.Clear();
     }
 
     void DeliverOne(Runtime runtime, Message m)

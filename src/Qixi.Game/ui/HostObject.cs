@@ -32,7 +32,11 @@ public abstract class HostObject : IDisposable
         throw new ArgumentException($"unknown host \"{s}\" (use none, file:PATH or stdio)");
     }
 
-    internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    /// <summary>Outbound: a broken character in a text becomes U+FFFD rather than costing the host.</summary>
+    internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Inbound: bytes that are not UTF-8 are refused.</summary>
+    internal static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 }
 
 /// <summary>Appends each outbound text as one UTF-8 line to a file, flushed per line.</summary>

@@ -113,7 +113,7 @@ public sealed class StdioHost : HostObject
             return;
         }
         string text;
-        try { text = Utf8.GetString(buffer, 0, len); }
+        try { text = StrictUtf8.GetString(buffer, 0, len); }
         catch (DecoderFallbackException)
         {
             Drop(no, "not UTF-8");

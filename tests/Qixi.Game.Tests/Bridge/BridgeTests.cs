@@ -57,12 +57,15 @@ public sealed class BridgeTests : IDisposable
         b.ClickWatchAdBtn("Gold", () => { });
         b.AddCustomAdReward(_ => { });
         b.NotifyMessage("two\nlines\r");
+        b.NotifyMessage("half \ud800");
+        b.NotifyGameWin();
 
         Assert.Equal(
         [
             "Msghello", "NotifyGameWin", "NotifyGameOver", "OpenSetting", "CloseSetting", "PauseGame", "ContinueGame",
             "ClickSelectLevel", "OpenSettingsUI", "CloseTutorial", "LoadGameScene", "RewardGold",
             "Please use \"CustomReward\" to add custom rewards.", "Msgtwo lines ",
+            "Msghalf \ufffd", "NotifyGameWin",
         ], Heard());
         Assert.False(File.ReadAllBytes(HostFile).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
     }

@@ -99,7 +99,7 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
         WaitForHostLine(g, "ClickRestBtn");
         var r = g.Quit();
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal(["LoadGameScene", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
+        Assert.Equal(["LoadGameScene", "OpenTutorial", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
         Assert.DoesNotContain("[Exception]", r.Err);
     }
 

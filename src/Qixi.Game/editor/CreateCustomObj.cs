@@ -54,8 +54,12 @@ public sealed partial class CreateCustomObj : Component
     /// <summary>Follows the finger at a screen point (window pixels), on whole units when snapping is on.</summary>
     public void OnDrag(Vector2 screen)
     {
-        if (Camera.Main is not { } cam) return;
-        var w = cam.ScreenToWorldPoint(screen);
+        if (Camera.Main is { } cam) DragTo(cam.ScreenToWorldPoint(screen));
+    }
+
+    /// <summary>Puts the item at a world point, snapped when snapping is on.</summary>
+    public void DragTo(Vector2 w)
+    {
         if (CreaterMgr.I is { isSnap: true })
             w = new Vector2(CreaterMgr.Snap(w.X), CreaterMgr.Snap(w.Y));
         Transform.LocalPosition = new Vector3(w.X, w.Y, 4);

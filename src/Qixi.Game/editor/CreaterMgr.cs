@@ -422,6 +422,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         History = TakeKeptHistory(level) ?? new EditorHistory();
         if (level.Length == 0)
         {
+            NewLevelDefaults();
             uiCreate?.ShowStatus("new level: type its id, then save");
             return;
         }
@@ -435,6 +436,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         {
             // a level not saved yet: keep its id for the first save
             if (uiCreate?.textLevelID is { } f && f.Text.Length == 0) f.SetTextWithoutNotify(DataUtil.FileNameOf(id));
+            NewLevelDefaults();
             uiCreate?.ShowStatus($"no level {DataUtil.FileNameOf(id)}.txt yet: a new level", error: false);
             return;
         }
@@ -465,6 +467,15 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         uiCreate?.ShowStatus($"loaded {DataUtil.FileNameOf(id)}.txt");
     }
+
+    /// <summary>A new level starts on the first background (play needs one).</summary>
+    void NewLevelDefaults()
+    {
+        if (uiCreate?.textBgID is { } bg && bg.Text.Length == 0) bg.SetTextWithoutNotify(DefaultBackground);
+        LoadBg();
+    }
+
+    public const string DefaultBackground = "bg01";
 
     public void InitAttrOnLoadedLevel(CreateCustomObj newItemObj)
     {
@@ -500,6 +511,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
     {
         var problems = new List<string>();
         var items = PlacedItems();
+        var bg = uiCreate?.textBgID?.Text ?? "";
+        if (Resources.Load<Template>($"{GameManager.BgFolder}/{bg}") == null)
+            problems.Add($"no background \"{bg}\" for play (bg01 to bg05)");
         if (!items.Any(i => i.itemData.itemName == GameManager.NiuLangPlatform)) problems.Add($"no Cowherd platform ({GameManager.NiuLangPlatform})");
         if (!items.Any(i => i.itemData.itemName == GameManager.ZhiNvPlatform)) problems.Add($"no Weaver Girl platform ({GameManager.ZhiNvPlatform})");
         if (!items.Any(i => i.itemData.isCtrlObj)) problems.Add("no block for the player (tick isCtrlObj on at least one item)");

@@ -17,6 +17,7 @@ root.Subcommands.Add(play);
 root.Subcommands.Add(LzfCommand.Create());
 root.Subcommands.Add(BundleCommand.Create());
 root.Subcommands.Add(PatchCommand.Create());
+root.Subcommands.Add(LevelCommand.Create());
 root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationConfiguration.Error));
 
 var parsed = root.Parse(args);

@@ -11,6 +11,7 @@ public class EditorPlacementTests : EditorWorld
     public void The_catalogue_lists_blocks_then_scenery_and_a_preview_dragged_out_joins_the_level_last()
     {
         Open();
+        Assert.DoesNotContain(Logs.Of(LogType.Warning), w => w.Contains("not found"));
         var names = Mgr.prefabList.Select(t => t.Name).ToList();
         Assert.Equal(["block1x1", "block2x1", "block3x1", "blockL", "blockT"], names.Take(5));
         Assert.Contains("niulangtai", names);

@@ -93,6 +93,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
 
     protected override void OnDestroy()
     {
+        // the editor is left only for test play (which saves first) or because the window closes:
+        // unsaved work is kept rather than lost
+        if (isChangeAnyThing) SaveOnClosing();
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (ReferenceEquals(WorkFlow.CreaterMgr, this)) WorkFlow.CreaterMgr = null;
     }
@@ -402,6 +405,16 @@ public sealed class CreaterMgr : Component, ICreatorManager
         History.MarkClean();
         uiCreate?.ShowStatus($"saved as {level.levelId}.txt");
         return true;
+    }
+
+    /// <summary>The name unsaved work is kept under when its typed id cannot name a file.</summary>
+    public const string UnsavedName = "unsaved";
+
+    void SaveOnClosing()
+    {
+        var level = CurrentLevel();
+        var id = DataUtil.LevelIdProblem(level.levelId) == null ? level.levelId : UnsavedName;
+        if (DataUtil.SaveLevelData(id, level.ToJson())) Log.Warning($"the editor closed with unsaved changes: saved them as {id}.txt");
     }
 
     public void LoadLevel()

@@ -260,7 +260,7 @@ public sealed class UICreater : Component
     }
 
     public void ShowProblems(string heading, IReadOnlyList<string> problems) =>
-        ShowDialog(heading + "\n" + string.Join("\n", problems.Select(p => "• " + p)), ("OK", null));
+        ShowDialog(heading + "\n" + string.Join("\n", problems.Select(p => "- " + p)), ("OK", null));
 
     public void ShowIdProblem(string problem)
     {

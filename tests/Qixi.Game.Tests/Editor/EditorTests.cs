@@ -424,6 +424,36 @@ public class EditorDesignerTests : EditorWorld
         }
     }
 
+    [Theory]
+    [InlineData("0970", "0970.txt")]
+    [InlineData("../x", "unsaved.txt")]
+    public void Closing_the_editor_with_unsaved_changes_keeps_them_in_a_file(string id, string file)
+    {
+        Open();
+        Place("zhangai_1x1", 1, 1);
+        SetId(id);
+        SceneManager.LoadScene(WorkFlow.SceneStart); // the window closing destroys the editor the same way
+        var saved = LevelData.FromJson(File.ReadAllText(Path.Combine(LevelFolder, file)));
+        Assert.Equal("zhangai_1x1", Assert.Single(saved.levelGameItemData).itemName);
+    }
+
+    [Fact]
+    public void Escape_asks_before_quitting_unsaved_work_and_can_save_it()
+    {
+        Open();
+        Place("zhangai_1x1", 1, 1);
+        SetId("0971");
+        Host.KeyDown(Key.Escape);
+        Host.Step();
+        Host.KeyUp(Key.Escape);
+        Host.Step();
+        Assert.Contains("unsaved", Panel.DialogText);
+        Assert.False(Platform.QuitRequested);
+        Assert.True(Panel.PressDialogButton("Save and quit"));
+        Assert.True(Platform.QuitRequested);
+        Assert.True(File.Exists(Path.Combine(LevelFolder, "0971.txt")));
+    }
+
     [Fact]
     public void Test_play_lists_what_is_missing_instead_of_starting()
     {

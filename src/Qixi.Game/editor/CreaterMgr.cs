@@ -207,6 +207,8 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 {
                     if (selectionGameItemData is not { } data || !Enum.TryParse<GameObjType>(text, out var v)) return;
                     data.SetGameType(v);
+                    // the kind's new record is part of the same step of the history
+                    NoteAttributeEdit("type");
                     RefreshItemData();
                 };
                 break;

@@ -234,8 +234,8 @@ public sealed class UICreater : Component
             var text = dd.Options[index].text;
             f.SetValue(info, Enum.Parse(f.FieldType, text));
             CreaterMgr.I?.NoteAttributeEdit(f.Name);
-            CreaterMgr.I?.SealEdit();
             c.RaiseAccepted(text);
+            CreaterMgr.I?.SealEdit();
         });
     }
 

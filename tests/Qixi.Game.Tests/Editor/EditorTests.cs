@@ -359,6 +359,23 @@ public class EditorDesignerTests : EditorWorld
     }
 
     [Fact]
+    public void A_kind_switch_undoes_and_redoes_with_its_record()
+    {
+        Open();
+        Select(Place("spring", 0, 0));
+        Kind.Value = (int)GameObjType.SpringItem;
+        TypeInto("distance_sp", "3");
+        Mgr.Undo(); // the height
+        Mgr.Undo(); // the kind
+        Assert.Equal(["isCtrlObj=off", "isDynamic=off", "angle=0", "mass=1", "type=Normal"], Shown());
+        Mgr.Redo();
+        Assert.Equal(["type=SpringItem", "Null", "distance_sp=1", "hardness=1"], Shown().Skip(4));
+        Mgr.Redo();
+        Assert.Equal("distance_sp=3", Shown()[6]);
+        Assert.Equal(3, Mgr.selectionObj!.Transform.Find("move")!.LocalPosition.Y, 3);
+    }
+
+    [Fact]
     public void The_unsaved_mark_follows_the_history_and_test_play_and_back_keeps_it()
     {
         Open();

@@ -113,7 +113,16 @@ public sealed class CreaterMgr : Component, ICreatorManager
             Log.Error($"catalogue has no item {index}");
             return null;
         }
-        if (isClean && currentPreviewItem.IsAlive()) SceneObject.DestroyImmediate(currentPreviewItem);
+        if (isClean && currentPreviewItem.IsAlive())
+        {
+            // a preview that was touched is the selection: it goes with it
+            if (currentPreviewItem.GetComponent<CreateCustomObj>() is { } old && ReferenceEquals(old, selectionObj))
+            {
+                selectionObj = null;
+                selectionGameItemData = null;
+            }
+            SceneObject.DestroyImmediate(currentPreviewItem);
+        }
         var tpl = prefabList[index];
         var copy = SceneObject.Instantiate(tpl, currentPreviewItemContent);
         copy.Transform.LocalPosition = Vector3.Zero;

@@ -19,12 +19,18 @@ public class EditorPlacementTests : EditorWorld
         Assert.Equal("block1x1", Panel.previewListContent.GetChild(0).SceneObject.GetComponentInChildren<Text>()!.Value);
 
         var first = Place("zhangai_1x1", -5, 0);
+        // a preview touched and then replaced leaves no selection behind
+        Panel.previewListContent.GetChild(Catalogue("ice")).SceneObject.GetComponent<Button>()!.Press();
+        Select(Mgr.currentPreviewItem!.GetComponent<CreateCustomObj>()!);
+        Assert.Equal(5, Shown().Count);
         // choosing twice leaves one preview
         var pick = Panel.previewListContent.GetChild(Catalogue("spring")).SceneObject.GetComponent<Button>()!;
         pick.Press();
         pick.Press();
         Host.Step();
         Assert.Equal(1, Mgr.currentPreviewItemContent!.ChildCount);
+        Assert.Null(Mgr.selectionObj);
+        Assert.Empty(Shown());
         var preview = Mgr.currentPreviewItem!.GetComponent<CreateCustomObj>()!;
         Assert.Equal("spring", preview.itemData.itemName);
 

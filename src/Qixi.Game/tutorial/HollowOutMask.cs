@@ -53,6 +53,8 @@ public class HollowOutMaskList : Graphic
 
     protected void CutAround(RectTransform? target)
     {
+        // a graphic on a hidden object has not woken yet: measure in its own rectangle all the same
+        _cacheTrans ??= RectTransform;
         if (!Alive(target) || _cacheTrans == null) return;
         var (min, max) = RectTransformUtility.CalculateRelativeRectTransformBounds(_cacheTrans, target!);
         _SetTarget(min, max);

@@ -3,10 +3,20 @@ using Qixi.ContentGen;
 // Draws the game's pictures and writes its music into the resource folder. The output depends only on this code:
 // dotnet run --project tools/ContentGen [-- CONTENT_DIR]
 var content = args.Length > 0 ? args[0] : FindContent();
-var written = new List<string>();
-written.Add(NightSky.Write(Path.Combine(content, "Texture", "BGImage", "night_sky.png")));
-written.Add(Music.Write(Path.Combine(content, "Music", "main.wav")));
-foreach (var f in written) Console.WriteLine($"wrote {Path.GetRelativePath(content, f)} ({new FileInfo(f).Length} bytes)");
+var o = new Out(content);
+Step("skies", () => NightSky.WriteAll(o));
+Step("items", () => Items.WriteAll(o));
+Step("figures", () => Figures.WriteAll(o));
+Step("screens", () => Ui.WriteAll(o));
+Console.WriteLine($"{o.Written.Count} pictures");
+
+static void Step(string what, Action a)
+{
+    var sw = System.Diagnostics.Stopwatch.StartNew();
+    Console.Write($"{what} ... ");
+    a();
+    Console.WriteLine($"{sw.Elapsed.TotalSeconds:0.0} s");
+}
 
 static string FindContent()
 {

@@ -1,0 +1,6 @@
+namespace Qixi.ContentGen;
+
+static class Fonts
+{
+    public const string SystemDir = "/usr/share/fonts/opentype/noto";
+}

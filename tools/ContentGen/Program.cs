@@ -8,6 +8,8 @@ Step("skies", () => NightSky.WriteAll(o));
 Step("items", () => Items.WriteAll(o));
 Step("figures", () => Figures.WriteAll(o));
 Step("screens", () => Ui.WriteAll(o));
+Step("music", () => { foreach (var m in Music.WriteAll(content)) Console.Write($"{m} "); });
+Step("font", () => Console.Write(Fonts.Rebuild(content) + " "));
 Console.WriteLine($"{o.Written.Count} pictures");
 
 static void Step(string what, Action a)

@@ -8,6 +8,7 @@ Step("skies", () => NightSky.WriteAll(o));
 Step("items", () => Items.WriteAll(o));
 Step("figures", () => Figures.WriteAll(o));
 Step("screens", () => Ui.WriteAll(o));
+Step("icons", () => Icons.WriteAll(o));
 Step("music", () => { foreach (var m in Music.WriteAll(content)) Console.Write($"{m} "); });
 Step("font", () => Console.Write(Fonts.Rebuild(content) + " "));
 Console.WriteLine($"{o.Written.Count} pictures");

@@ -186,15 +186,16 @@ static class NightSky
         for (int i = 0; i < 26; i++)
         {
             float x = rng.Range(40, Width - 40), y = rng.Range(Height * 0.35f, Height * 0.95f);
-            float s = 10 + (y / Height) * 22 * rng.Range(0.7f, 1.1f);
-            using (var g = G.Glow(G.A(Pal.Lantern, 90), s * 1.2f)) c.DrawCircle(x, y, s * 1.6f, g);
+            float s = 8 + (y / Height) * 16 * rng.Range(0.7f, 1.1f);
+            using (var g = G.Glow(G.A(Pal.Lantern, 70), s * 1.2f)) c.DrawCircle(x, y, s * 1.6f, g);
             using var body = new SKPath();
             body.MoveTo(x - s * 0.55f, y - s * 0.7f);
             body.LineTo(x + s * 0.55f, y - s * 0.7f);
             body.LineTo(x + s * 0.42f, y + s * 0.7f);
             body.LineTo(x - s * 0.42f, y + s * 0.7f);
             body.Close();
-            using var p = G.Linear(new(x, y - s), new(x, y + s), [new SKColor(0xFF, 0xE8, 0xB0), Pal.Lantern, new SKColor(0xE0, 0x60, 0x30)]);
+            // far lanterns, kept dim so they stay behind the play
+            using var p = G.Linear(new(x, y - s), new(x, y + s), [new SKColor(0xFF, 0xE8, 0xB0, 150), Pal.Lantern.WithAlpha(150), new SKColor(0xE0, 0x60, 0x30, 150)]);
             c.DrawPath(body, p);
         }
     }

@@ -1,8 +1,10 @@
 using Qixi.ContentGen;
 
 // Draws the game's pictures and writes its music into the resource folder. The output depends only on this code:
-// dotnet run --project tools/ContentGen [-- CONTENT_DIR]
-var content = args.Length > 0 ? args[0] : FindContent();
+// dotnet run --project tools/ContentGen [-- [CONTENT_DIR] [--list]]   (--list: print every picture with its shown size)
+var list = args.Contains("--list");
+var dirs = args.Where(a => !a.StartsWith("--")).ToArray();
+var content = dirs.Length > 0 ? dirs[0] : FindContent();
 var o = new Out(content);
 Step("skies", () => NightSky.WriteAll(o));
 Step("items", () => Items.WriteAll(o));
@@ -12,6 +14,8 @@ Step("icons", () => Icons.WriteAll(o));
 Step("music", () => { foreach (var m in Music.WriteAll(content)) Console.Write($"{m} "); });
 Step("font", () => Console.Write(Fonts.Rebuild(content) + " "));
 Console.WriteLine($"{o.Written.Count} pictures");
+if (list)
+    foreach (var (rel, w, h, shown) in o.Written) Console.WriteLine($"| {rel} | {w}×{h} | {shown} |");
 
 static void Step(string what, Action a)
 {

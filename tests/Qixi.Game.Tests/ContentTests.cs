@@ -30,7 +30,7 @@ public partial class ContentTests : PlayWorld
     static readonly string[] Endings = [".png", ".tpl.json", ".ogg", ".wav", ".otf", ".ttf", ".mat.json", ".txt", ".json", ".bytes", ".scene.json"];
 
     /// <summary>Screens the code asks for that other work has yet to deliver. When one lands, the test says so: take it off the list.</summary>
-    static readonly string[] NotYetBuilt = ["UIPrefab/UIMainGame", "UIPrefab/UILoading"];
+    static readonly string[] NotYetBuilt = [];
 
     [GeneratedRegex("^[A-Za-z]+(/[A-Za-z0-9_.-]+)+$")]
     private static partial Regex ResourceLike();

@@ -20,6 +20,13 @@ static class Ui
         foreach (var (name, g) in new[] { ("Restart", Glyph.Restart), ("Home", Glyph.Home), ("Next", Glyph.Next), ("Shot", Glyph.Camera), ("Close", Glyph.Close), ("Back", Glyph.Back), ("Share", Glyph.Share), ("Play", Glyph.Play), ("Menu", Glyph.Menu) })
             o.Ui($"Texture/MainGame/{name}", 192, 192, c => Round(c, 192, true, g));
         o.Ui("Texture/MainGame/Button", 480, 144, c => WideButton(c, 480, 144, Pal.Red, null));
+        // the HUD's own names: the text button (laid out from 260×52 to 420×100, so no end curls to stretch),
+        // the close and shot buttons, the two result panels (900×600)
+        o.Ui("Texture/MainGame/button", 640, 200, c => WideButton(c, 640, 200, Pal.Red, null, curls: false));
+        o.Ui("Texture/MainGame/close", 160, 160, c => Round(c, 160, true, Glyph.Close));
+        o.Ui("Texture/MainGame/shot", 192, 192, c => Round(c, 192, true, Glyph.Camera));
+        o.Ui("Texture/MainGame/win_panel", 1800, 1200, c => { c.Scale(1800 / 1280f); Window(c, 1280, 853, won: true); });
+        o.Ui("Texture/MainGame/fail_panel", 1800, 1200, c => { c.Scale(1800 / 1280f); Window(c, 1280, 853, won: false); });
         o.Ui("Texture/MainGame/ButtonJade", 480, 144, c => WideButton(c, 480, 144, Pal.Jade2, null));
         o.Ui("Texture/MainGame/ProgressBg", 640, 120, ProgressPlate);
         o.Ui("Texture/MainGame/WinWindow", 1280, 960, c => Window(c, 1280, 960, won: true));
@@ -30,16 +37,16 @@ static class Ui
         o.Ui("Texture/MainGame/Panel", 1000, 700, c => Scroll(c, 1000, 700));
         o.Ui("Texture/MainGame/GroupBg", 224, 640, c => GroupBg(c, 224, 640));
 
-        // the progress display: "第一章" and "第1关"
+        // the progress display: "第一章" (260×96) beside the level's number (96×96)
         for (int ch = 1; ch <= MaxChapter; ch++)
         {
             var t = $"第{Numeral(ch)}章";
-            o.Ui($"Texture/progress/chapter{ch}", 320, 100, c => Label(c, 320, 100, t, 64));
+            o.Ui($"Texture/progress/chapter{ch}", 520, 192, c => Label(c, 520, 192, t, 120));
         }
         for (int lv = 1; lv <= MaxLevelNumber; lv++)
         {
-            var t = $"第{lv}关";
-            o.Ui($"Texture/progress/{lv}", 320, 100, c => Label(c, 320, 100, t, 64));
+            var t = lv.ToString();
+            o.Ui($"Texture/progress/{lv}", 192, 192, c => Medal(c, 192, t));
         }
 
         // level selection
@@ -236,7 +243,7 @@ static class Ui
         }
     }
 
-    static void WideButton(SKCanvas c, int w, int h, SKColor body, string? text)
+    static void WideButton(SKCanvas c, int w, int h, SKColor body, string? text, bool curls = true)
     {
         var r = new SKRect(h * 0.08f, h * 0.08f, w - h * 0.08f, h * 0.86f);
         float rad = r.Height / 2;
@@ -246,8 +253,9 @@ static class Ui
         var inner = r; inner.Inflate(-h * 0.08f, -h * 0.08f);
         using (var ring2 = G.Stroke(G.A(Pal.Gold, 120), h * 0.015f)) c.DrawRoundRect(inner, inner.Height / 2, inner.Height / 2, ring2);
         using (var hl = G.Glow(G.A(SKColors.White, 70), 5)) c.DrawRoundRect(new SKRect(r.Left + rad, r.Top + h * 0.08f, r.Right - rad, r.Top + h * 0.2f), 6, 6, hl);
-        using (var curl = G.Stroke(G.A(Pal.Gold, 200), h * 0.03f))
-        { G.CloudCurl(c, r.Left + rad * 0.9f, r.MidY, rad * 0.35f, curl); G.CloudCurl(c, r.Right - rad * 0.9f, r.MidY, rad * 0.35f, curl, true); }
+        if (curls)
+            using (var curl = G.Stroke(G.A(Pal.Gold, 200), h * 0.03f))
+            { G.CloudCurl(c, r.Left + rad * 0.9f, r.MidY, rad * 0.35f, curl); G.CloudCurl(c, r.Right - rad * 0.9f, r.MidY, rad * 0.35f, curl, true); }
         if (text != null) G.Text(c, text, w / 2f, r.MidY, h * 0.42f, G.Serif, new SKColor(0xFF, 0xF6, 0xDC), Pal.Gold, Pal.RedDeep, h * 0.05f);
     }
 
@@ -283,6 +291,16 @@ static class Ui
 
     static void Number(SKCanvas c, int w, int h, string text) =>
         G.Text(c, text, w / 2f, h / 2f, h * (text.Length > 1 ? 0.62f : 0.72f), G.Sans, new SKColor(0xFF, 0xFA, 0xE8), Pal.Gold, Pal.Jade4, h * 0.07f);
+
+    /// <summary>A level number on a small jade medallion with a gold rim.</summary>
+    static void Medal(SKCanvas c, int size, string text)
+    {
+        float cx = size / 2f, r = size * 0.44f;
+        using (var p = G.Radial(new(cx - r * 0.3f, cx - r * 0.35f), r * 1.5f, [Pal.Jade1, Pal.Jade2, Pal.Jade3])) c.DrawCircle(cx, cx, r, p);
+        using (var e = G.Stroke(Pal.Gold, size * 0.045f)) c.DrawCircle(cx, cx, r, e);
+        using (var e2 = G.Stroke(G.A(Pal.Jade4, 160), size * 0.015f)) c.DrawCircle(cx, cx, r * 0.8f, e2);
+        G.Text(c, text, cx, cx, size * (text.Length > 1 ? 0.46f : 0.56f), G.Sans, new SKColor(0xFF, 0xFA, 0xE8), Pal.Gold, Pal.Jade4, size * 0.05f);
+    }
 
     static void ChapterNumeral(SKCanvas c, int w, int h, string text) =>
         G.Text(c, text, w / 2f, h / 2f, h * 0.78f, G.Serif, new SKColor(0xFF, 0xF0, 0xC8), Pal.GoldDeep, Pal.RedDeep, h * 0.06f, glow: h * 0.05f);

@@ -130,6 +130,15 @@ public partial class ContentTests : PlayWorld
     }
 
     [Fact]
+    public void No_two_content_files_differ_only_in_case()
+    {
+        // the build copies content by case-blind item names: one of such a pair silently goes missing beside the program
+        var clashes = Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories).Select(Rel)
+            .GroupBy(f => f.ToLowerInvariant()).Where(g => g.Count() > 1).Select(g => string.Join(" and ", g)).ToList();
+        Assert.True(clashes.Count == 0, $"files differing only in case:\n  {string.Join("\n  ", clashes)}");
+    }
+
+    [Fact]
     public void Every_character_of_the_tables_templates_scenes_and_levels_is_in_the_shipped_font()
     {
         var font = new Font(File.ReadAllBytes(Path.Combine(Content, "Fonts", "NotoSansSC-Subset.otf")), ".otf");

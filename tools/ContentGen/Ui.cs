@@ -17,9 +17,8 @@ static class Ui
         o.Ui("Texture/MainGame/unActiveSound", 192, 192, c => Round(c, 192, false, Glyph.NoteOff));
         o.Ui("Texture/MainGame/Active_Group", 192, 192, c => Round(c, 192, true, Glyph.GearOpen));
         o.Ui("Texture/MainGame/unActive_Group", 192, 192, c => Round(c, 192, true, Glyph.Gear));
-        foreach (var (name, g) in new[] { ("Restart", Glyph.Restart), ("Home", Glyph.Home), ("Next", Glyph.Next), ("Shot", Glyph.Camera), ("Close", Glyph.Close), ("Back", Glyph.Back), ("Share", Glyph.Share), ("Play", Glyph.Play), ("Menu", Glyph.Menu) })
+        foreach (var (name, g) in new[] { ("Restart", Glyph.Restart), ("Home", Glyph.Home), ("Next", Glyph.Next), ("Back", Glyph.Back), ("Share", Glyph.Share), ("Play", Glyph.Play), ("Menu", Glyph.Menu) })
             o.Ui($"Texture/MainGame/{name}", 192, 192, c => Round(c, 192, true, g));
-        o.Ui("Texture/MainGame/Button", 480, 144, c => WideButton(c, 480, 144, Pal.Red, null));
         // the HUD's own names: the text button (laid out from 260×52 to 420×100, so no end curls to stretch),
         // the close and shot buttons, the two result panels (900×600)
         o.Ui("Texture/MainGame/button", 640, 200, c => WideButton(c, 640, 200, Pal.Red, null, curls: false));

@@ -25,6 +25,7 @@ shots=(
   "start-screen|--scene Start|frames 40; shot"
   "level-201|--level 201|frames 60; shot"
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
+  "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
   "level-selection|--scene Start|frames 30; click 640 560; frames 40; shot"
   "block-drop|--level 101|frames 40; drag 685 113 636 113; frames 12; shot"
   "reunion|--level 101|frames 40; drag 685 113 636 113; seconds 2.5; shot"

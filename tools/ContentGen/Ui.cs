@@ -144,7 +144,11 @@ static class Ui
                     c.DrawPath(beam, f);
                 }
                 if (g == Glyph.NoteOff)
-                    using (var slash = G.Stroke(new SKColor(0xFF, 0x70, 0x70), s * 0.18f)) c.DrawLine(cx - s * 0.9f, cy - s * 0.9f, cx + s * 0.9f, cy + s * 0.9f, slash);
+                {
+                    // struck through, cut out of the note so the stroke reads on it
+                    using (var gap = G.Stroke(new SKColor(0x30, 0x32, 0x48), s * 0.34f)) c.DrawLine(cx - s * 0.9f, cy - s * 0.9f, cx + s * 0.9f, cy + s * 0.9f, gap);
+                    using (var slash = G.Stroke(col, s * 0.16f)) c.DrawLine(cx - s * 0.9f, cy - s * 0.9f, cx + s * 0.9f, cy + s * 0.9f, slash);
+                }
                 break;
             case Glyph.Gear:
             case Glyph.GearOpen:

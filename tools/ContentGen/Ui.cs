@@ -24,12 +24,10 @@ static class Ui
         o.Ui("Texture/MainGame/button", 640, 200, c => WideButton(c, 640, 200, Pal.Red, null, curls: false));
         o.Ui("Texture/MainGame/close", 160, 160, c => Round(c, 160, true, Glyph.Close));
         o.Ui("Texture/MainGame/shot", 192, 192, c => Round(c, 192, true, Glyph.Camera));
-        o.Ui("Texture/MainGame/win_panel", 1800, 1200, c => { c.Scale(1800 / 1280f); Window(c, 1280, 853, won: true); });
-        o.Ui("Texture/MainGame/fail_panel", 1800, 1200, c => { c.Scale(1800 / 1280f); Window(c, 1280, 853, won: false); });
+        o.Ui("Texture/MainGame/win_panel", 1800, 1200, c => { c.Scale(1.5f); Window(c, 1200, 800, won: true); });
+        o.Ui("Texture/MainGame/fail_panel", 1800, 1200, c => { c.Scale(1.5f); Window(c, 1200, 800, won: false); });
         o.Ui("Texture/MainGame/ButtonJade", 480, 144, c => WideButton(c, 480, 144, Pal.Jade2, null));
         o.Ui("Texture/MainGame/ProgressBg", 640, 120, ProgressPlate);
-        o.Ui("Texture/MainGame/WinWindow", 1280, 960, c => Window(c, 1280, 960, won: true));
-        o.Ui("Texture/MainGame/LoseWindow", 1280, 960, c => Window(c, 1280, 960, won: false));
         o.Ui("Texture/MainGame/WinTitle", 640, 200, c => TitleRibbon(c, 640, 200, "鹊桥相会", Pal.Red));
         o.Ui("Texture/MainGame/LoseTitle", 640, 200, c => TitleRibbon(c, 640, 200, "再试一次", new SKColor(0x3A, 0x4C, 0x8A)));
         o.Ui("Texture/MainGame/Star", 160, 160, StarBadge);
@@ -409,41 +407,46 @@ static class Ui
         }
     }
 
-    /// <summary>The result window: a night-blue lacquer frame; won with magpies and hearts above, lost with a drifting cloud.</summary>
+    /// <summary>
+    /// The result window: a night-blue lacquer frame filling the picture, with room in the middle for the
+    /// title, the line of love words and the buttons; won with magpies and hearts in the top corners, lost
+    /// with clouds drifting in the lower ones.
+    /// </summary>
     static void Window(SKCanvas c, int w, int h, bool won)
     {
-        var r = new SKRect(40, 110, w - 40, h - 40);
+        var r = new SKRect(24, 24, w - 24, h - 24);
         float rad = 48;
-        using (var sh = G.Glow(G.A(SKColors.Black, 170), 24)) { var s = r; s.Offset(0, 16); c.DrawRoundRect(s, rad, rad, sh); }
+        using (var sh = G.Glow(G.A(SKColors.Black, 170), 14)) { var s = r; s.Offset(0, 8); c.DrawRoundRect(s, rad, rad, sh); }
         using (var p = G.Linear(new(0, r.Top), new(0, r.Bottom), won
-            ? [new SKColor(0x2E, 0x1C, 0x4E), new SKColor(0x1A, 0x16, 0x40), new SKColor(0x10, 0x10, 0x2C)]
-            : [new SKColor(0x1C, 0x24, 0x48), new SKColor(0x14, 0x1A, 0x3A), new SKColor(0x0C, 0x10, 0x26)]))
+            ? [new SKColor(0x34, 0x1E, 0x52), new SKColor(0x1E, 0x18, 0x44), new SKColor(0x12, 0x10, 0x2E)]
+            : [new SKColor(0x1E, 0x28, 0x4E), new SKColor(0x16, 0x1C, 0x3E), new SKColor(0x0C, 0x10, 0x28)]))
             c.DrawRoundRect(r, rad, rad, p);
-        // a few stars inside the window
+        // a few stars inside the window, and a warm (or cool) glow behind where the words go
         var rng = new Rng(won ? 0x717u : 0x1057u);
-        using (var st = G.Fill(G.A(Pal.Star, 150)))
-            for (int i = 0; i < 90; i++) c.DrawCircle(rng.Range(r.Left + 30, r.Right - 30), rng.Range(r.Top + 30, r.Bottom - 30), rng.Range(0.8f, 2.4f), st);
+        using (var st = G.Fill(G.A(Pal.Star, 130)))
+            for (int i = 0; i < 90; i++) c.DrawCircle(rng.Range(r.Left + 40, r.Right - 40), rng.Range(r.Top + 40, r.Bottom - 40), rng.Range(0.8f, 2.2f), st);
+        using (var g = G.Glow(G.A(won ? Pal.Lantern : Pal.StarBlue, 34), 90)) c.DrawOval(w / 2f, h * 0.45f, w * 0.3f, h * 0.2f, g);
         var col = won ? Pal.Gold : new SKColor(0xA8, 0xB8, 0xE0);
         using (var e = G.Stroke(col, 10)) c.DrawRoundRect(r, rad, rad, e);
-        var inner = r; inner.Inflate(-24, -24);
-        using (var e2 = G.Stroke(G.A(col, 120), 3)) c.DrawRoundRect(inner, rad - 18, rad - 18, e2);
-        using (var curl = G.Stroke(G.A(col, 200), 5))
+        var inner = r; inner.Inflate(-22, -22);
+        using (var e2 = G.Stroke(G.A(col, 120), 3)) c.DrawRoundRect(inner, rad - 16, rad - 16, e2);
+        using (var curl = G.Stroke(G.A(col, 170), 5))
         {
-            G.CloudCurl(c, inner.Left + 50, inner.Bottom - 50, 28, curl);
-            G.CloudCurl(c, inner.Right - 50, inner.Bottom - 50, 28, curl, true);
+            G.CloudCurl(c, inner.Left + 46, inner.Bottom - 46, 24, curl);
+            G.CloudCurl(c, inner.Right - 46, inner.Bottom - 46, 24, curl, true);
         }
         if (won)
         {
-            Figures.Magpie(c, w * 0.2f, 100, 0.7f, 0.0f);
-            c.Save(); c.Translate(w, 0); c.Scale(-1, 1); Figures.Magpie(c, w * 0.2f, 100, 0.7f, 0.5f); c.Restore();
-            G.Heart(c, w / 2f, 96, 120, Pal.Heart);
-            G.Heart(c, w / 2f - 110, 120, 54, Pal.Heart, 220);
-            G.Heart(c, w / 2f + 110, 120, 54, Pal.Heart, 220);
+            Figures.Magpie(c, inner.Left + 120, inner.Top + 70, 0.55f, 0.0f);
+            c.Save(); c.Translate(w, 0); c.Scale(-1, 1); Figures.Magpie(c, inner.Left + 120, inner.Top + 70, 0.55f, 0.5f); c.Restore();
+            G.Heart(c, inner.Left + 60, inner.Top + 150, 40, Pal.Heart, 220);
+            G.Heart(c, inner.Right - 60, inner.Top + 150, 40, Pal.Heart, 220);
         }
         else
         {
             var crng = new Rng(0xC10D);
-            G.Puffs(c, new SKRect(w / 2f - 220, 40, w / 2f + 220, 170), crng, Pal.Cloud, Pal.CloudShade, Pal.CloudDeep);
+            G.Puffs(c, new SKRect(inner.Left + 10, inner.Bottom - 120, inner.Left + 250, inner.Bottom - 10), crng, G.A(Pal.CloudShade, 200), Pal.CloudDeep, Pal.Night2);
+            G.Puffs(c, new SKRect(inner.Right - 250, inner.Bottom - 120, inner.Right - 10, inner.Bottom - 10), crng, G.A(Pal.CloudShade, 200), Pal.CloudDeep, Pal.Night2);
         }
     }
 

@@ -1,10 +1,15 @@
 using Qixi.ContentGen;
 
 // Draws the game's pictures and writes its music into the resource folder. The output depends only on this code:
-// dotnet run --project tools/ContentGen [-- [CONTENT_DIR] [--list]]   (--list: print every picture with its shown size)
+// dotnet run --project tools/ContentGen [-- [CONTENT_DIR] [--list] [--check]]
+//   --list   print every picture with its shown size
+//   --check  draw into a scratch folder and compare with the committed files (exit code 1 on a difference)
 var list = args.Contains("--list");
+var check = args.Contains("--check");
 var dirs = args.Where(a => !a.StartsWith("--")).ToArray();
-var content = dirs.Length > 0 ? dirs[0] : FindContent();
+var repoContent = dirs.Length > 0 ? Path.GetFullPath(dirs[0]) : FindContent();
+var scratch = check ? Directory.CreateTempSubdirectory("qixi-contentgen-").FullName : null;
+var content = scratch != null ? Path.Combine(scratch, "content") : repoContent;
 var o = new Out(content);
 Step("skies", () => NightSky.WriteAll(o));
 Step("items", () => Items.WriteAll(o));
@@ -16,6 +21,21 @@ Step("font", () => Console.Write(Fonts.Rebuild(content) + " "));
 Console.WriteLine($"{o.Written.Count} pictures");
 if (list)
     foreach (var (rel, w, h, shown) in o.Written) Console.WriteLine($"| {rel} | {w}×{h} | {shown} |");
+if (scratch != null)
+{
+    // the font is cut by tools/make-font.sh in the repository itself, so it is not part of the check
+    var differ = new List<string>();
+    foreach (var file in Directory.EnumerateFiles(scratch, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+    {
+        var rel = Path.GetRelativePath(scratch, file);
+        var committed = Path.Combine(repoContent, "..", rel);
+        if (!File.Exists(committed) || !File.ReadAllBytes(committed).AsSpan().SequenceEqual(File.ReadAllBytes(file))) differ.Add(rel);
+    }
+    Directory.Delete(scratch, true);
+    Console.WriteLine(differ.Count == 0 ? "the committed content is what the generator draws" : $"{differ.Count} files differ from what the generator draws:\n  " + string.Join("\n  ", differ));
+    return differ.Count == 0 ? 0 : 1;
+}
+return 0;
 
 static void Step(string what, Action a)
 {

@@ -19,9 +19,9 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    // the lesson card at 1280×720 (canvas scale 2/3): its gold frame's top edge, and its close control
-    const int CardTop = 533;
-    static readonly (int x, int y) CloseControl = (1053, 623);
+    // lesson 0101 at 1280×720 (canvas scale 2/3): the paper of its left scroll, and its close control
+    static readonly (int x0, int y0, int x1, int y1) LeftPaper = (60, 440, 370, 620);
+    static readonly (int x, int y) CloseControl = (1227, 420);
 
     static (int w, int h, byte[] rgba) ReadPng(string path) => Png.Decode(File.ReadAllBytes(path));
 
@@ -50,12 +50,14 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
         return sum / ((x1 - x0) * (y1 - y0));
     }
 
-    static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && b < 150;
+    // the scroll's warm paper, never the night sky, its white stars or the platforms
+    static bool Paper(byte r, byte g, byte b) => r > 215 && g > 195 && b > 140 && r - b > 25;
+    static bool Ink(byte r, byte g, byte b) => r < 140 && g < 90 && b < 70 && r > b;
 
-    static int CardFrame((int w, int h, byte[] rgba) img) => Count(img, 150, CardTop - 3, 1130, CardTop + 4, Gold);
+    static int PaperShown((int w, int h, byte[] rgba) img) => Count(img, LeftPaper.x0, LeftPaper.y0, LeftPaper.x1, LeftPaper.y1, Paper);
 
-    // the field between the platforms and the card, where the lesson darkens it
-    static double Field((int w, int h, byte[] rgba) img) => Brightness(img, 20, 300, 400, 500);
+    // open sky between the block band and the right scroll, where the lesson darkens the field
+    static double Field((int w, int h, byte[] rgba) img) => Brightness(img, 880, 250, 1180, 370);
 
     DrivenGame Level101(string data, string hostFile) =>
         DrivenGame.Start(x, ["--level", "101", "--data-dir", data, "--host", "file:" + hostFile]);
@@ -91,14 +93,15 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
         var lesson = ReadPng(Shot("lesson"));
         var closed = ReadPng(Shot("closed"));
         var restarted = ReadPng(Shot("restarted"));
-        Assert.True(CardFrame(lesson) > 1500, $"no lesson card: {CardFrame(lesson)} gold pixels on its frame");
-        Assert.True(Count(lesson, 180, 560, 900, 690, (r, g, b) => r > 200 && g > 200 && b > 170) > 300, "the card shows no text");
+        var paperArea = (LeftPaper.x1 - LeftPaper.x0) * (LeftPaper.y1 - LeftPaper.y0);
+        Assert.True(PaperShown(lesson) > paperArea / 2, $"no lesson scroll: {PaperShown(lesson)} paper pixels");
+        Assert.True(Count(lesson, LeftPaper.x0, LeftPaper.y0, LeftPaper.x1, LeftPaper.y1, Ink) > 500, "the scroll shows no text");
         Assert.True(Field(closed) > Field(lesson) * 1.5, $"the field is not darkened by the lesson ({Field(lesson):F1} against {Field(closed):F1})");
         // the hanging row of blocks is left out of the darkening
         Assert.True(Brightness(lesson, 400, 40, 900, 130) > Brightness(closed, 400, 40, 900, 130) * 0.9);
         foreach (var after in new[] { closed, restarted })
         {
-            Assert.Equal(0, CardFrame(after));
+            Assert.Equal(0, PaperShown(after));
             Assert.True(Math.Abs(Field(after) - Field(closed)) < 3);
         }
         Assert.Equal(["OpenTutorial", "CloseTutorial"], File.ReadAllLines(heard1).Where(l => l.EndsWith("Tutorial")));

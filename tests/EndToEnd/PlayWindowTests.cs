@@ -1,0 +1,145 @@
+using System.Numerics;
+using Qixi.Engine;
+using Qixi.Engine.Rendering;
+
+namespace EndToEnd;
+
+/// <summary>Playing a level in the real window with the mouse: drag, drop, land, win.</summary>
+[Collection("window")]
+public class PlayWindowTests(XDisplay x) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-play-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    string Data => Path.Combine(_dir, "data");
+
+    /// <summary>The play camera's mapping in a window: 26 × 14.625 world units fitted at 16:9 with bars.</summary>
+    sealed record View(int W, int H)
+    {
+        readonly RectangleF _r = Camera.FitViewport(W, H);
+        float Left => _r.X * W;
+        float Top => (1 - _r.Y - _r.Height) * H;
+        float Ppu => _r.Height * H / 14.625f;
+
+        public (int x, int y) Screen(float wx, float wy) =>
+            ((int)MathF.Round(Left + _r.Width * W / 2 + wx * Ppu), (int)MathF.Round(Top + _r.Height * H / 2 - wy * Ppu));
+
+        /// <summary>Pixels of a world rectangle (inset by a tenth of a unit) that pass a test, as a fraction.</summary>
+        public double Share((int w, int h, byte[] rgba) img, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test)
+        {
+            var (ax, ay) = Screen(x0 + 0.1f, y1 - 0.1f);
+            var (bx, by) = Screen(x1 - 0.1f, y0 + 0.1f);
+            int n = 0, all = 0;
+            for (int yy = ay; yy < by; yy++)
+                for (int xx = ax; xx < bx; xx++, all++)
+                {
+                    int o = (yy * img.w + xx) * 4;
+                    if (test(img.rgba[o], img.rgba[o + 1], img.rgba[o + 2])) n++;
+                }
+            return all == 0 ? 0 : n / (double)all;
+        }
+    }
+
+    /// <summary>Reads a screenshot; with QIXI_TEST_SHOTS set, a copy is kept there to look at.</summary>
+    static (int w, int h, byte[] rgba) ReadPng(string path)
+    {
+        if (Environment.GetEnvironmentVariable("QIXI_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), true);
+        }
+        return Png.Decode(File.ReadAllBytes(path));
+    }
+
+    // the blocks' warm wood, never the night sky, the platforms or the figures
+    static bool Wood(byte r, byte g, byte b) => r > 170 && g > 100 && b < 110 && r - b > 90;
+    static bool Cowherd(byte r, byte g, byte b) => b > 150 && r < 90 && g > 60 && g < 140;
+
+    /// <summary>
+    /// Takes the first block of level 101 (three cells wide, hanging in the middle left of the row)
+    /// and drags it so that its lower left cell is (cellX, 3). A press keeps its offset to the
+    /// block, and the touched block sits with its corner at its row slot (−1.2, 5).
+    /// </summary>
+    static void DragFirstBlock(DrivenGame game, View v, int cellX)
+    {
+        game.Seconds(0.3); // the lines swing a little; the block's middle stays within reach
+        var press = new Vector2(-1.2f + 1.5f * 0.6f - 0.9f, 5.0f);
+        var offset = new Vector2(-1.2f, 5f) - press;
+        var drop = new Vector2(cellX + 0.2f, 3.2f) - offset;
+        game.Drag(v.Screen(press.X, press.Y), v.Screen(drop.X, drop.Y));
+    }
+
+    [Fact]
+    public void A_block_dragged_with_the_mouse_lands_where_it_was_dropped_in_any_window_size()
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        {
+            var shot = Path.Combine(_dir, $"landed-{w}.png");
+            using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data]);
+            if (w != 1280) game.Resize(w, h);
+            var v = new View(w, h);
+            DragFirstBlock(game, v, -4); // onto the Cowherd's platform only: no link
+            game.Seconds(3);
+            game.Shot(shot);
+            var r = game.Quit();
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+            Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+
+            var img = ReadPng(shot);
+            Assert.Equal((w, h), (img.w, img.h));
+            // three cells from x = −4 to −1 resting on the platform top (y = −2)
+            // (the Cowherd stands in front of its middle cell)
+            Assert.True(v.Share(img, -4, -2, -3, -1, Wood) > 0.8 && v.Share(img, -2, -2, -1, -1, Wood) > 0.6,
+                $"{w}×{h}: no block on cells −4…−1 above the platform");
+            Assert.True(v.Share(img, -1, -2, 2, -1, Wood) < 0.05, $"{w}×{h}: a block lies beside where it was dropped");
+            // and it left its place in the row
+            Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Wood) < 0.2, $"{w}×{h}: the block still hangs in the row");
+        }
+    }
+
+    [Fact]
+    public void Bridging_the_platforms_of_level_101_wins_the_level()
+    {
+        var shot = Path.Combine(_dir, "won.png");
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data]);
+        var v = new View(1280, 720);
+        DragFirstBlock(game, v, -1); // cells −1…1: on both platforms
+        game.Seconds(8); // fall, rest, link test, flight, hug
+        game.Shot(shot);
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+
+        var img = ReadPng(shot);
+        Assert.True(v.Share(img, -1, -2, 2, -1, Wood) > 0.8, "the block does not bridge the platforms");
+        // the Cowherd left his platform for the reunion (figures hide once the won window opens)
+        Assert.True(v.Share(img, -2.9f, -2, -2.1f, -0.5f, Cowherd) < 0.05, "the Cowherd still stands on his platform");
+        // the win raised the furthest level to the next one of the list, 102 (stored as "xqw")
+        Assert.Contains("\"vornLast\": \"xqw\"", File.ReadAllText(Path.Combine(Data, "settings.json")).Replace("\":\"", "\": \""));
+    }
+
+    [Fact]
+    public void Frantic_mouse_and_keys_never_stop_the_game()
+    {
+        using var game = DrivenGame.Start(x, ["--level", "201", "--data-dir", Data]);
+        var rnd = new Random(11);
+        for (int i = 0; i < 40; i++)
+        {
+            int px = rnd.Next(0, 1280), py = rnd.Next(0, 720);
+            switch (rnd.Next(5))
+            {
+                case 0: game.Press(px, py); break;
+                case 1: game.MoveTo(px, py); break;
+                case 2: game.Release(); break;
+                case 3: game.Click(px, py); break;
+                default: game.Xdo("key", new[] { "Escape", "r", "n", "space", "Return", "F11", "BackSpace" }[rnd.Next(7)]); break;
+            }
+        }
+        game.Release();
+        game.Seconds(1);
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+    }
+}

@@ -23,16 +23,19 @@ public sealed partial class GameManager
     /// <summary>Shows the flag under the held block (red: it overlaps something; blue: free), sized to it, and the magpie beside it.</summary>
     public void SetDragFlag(Bounds2D bounds, bool isContantOther, bool isInRevertArea)
     {
-        dragFlagRed?.SetActive(false);
-        dragFlagBlue?.SetActive(false);
-        if (!isInRevertArea && (isContantOther ? dragFlagRed : dragFlagBlue) is { } flag)
+        // each flag is switched once to where it ends up: hiding and showing it again every frame would
+        // run its enable and disable steps each time
+        var shown = isInRevertArea ? null : isContantOther ? dragFlagRed : dragFlagBlue;
+        if (dragFlagRed != null && !ReferenceEquals(dragFlagRed, shown)) dragFlagRed.SetActive(false);
+        if (dragFlagBlue != null && !ReferenceEquals(dragFlagBlue, shown)) dragFlagBlue.SetActive(false);
+        if (shown != null)
         {
-            var t = flag.Transform;
+            var t = shown.Transform;
             var p = t.Position;
             t.Position = new Vector3(bounds.Center.X, p.Y, p.Z);
             var s = t.LocalScale;
             t.LocalScale = new Vector3(bounds.Size.X / 3f, s.Y, s.Z);
-            flag.SetActive(true);
+            shown.SetActive(true);
         }
         if (magpie != null && Block.interactBlock is { } held)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Qixi.Engine;
 using Qixi.Engine.Rendering;
 
@@ -52,6 +53,20 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         return Png.Decode(File.ReadAllBytes(path));
     }
 
+    static bool HudGold(byte r, byte g, byte b) => r > 220 && g > 190 && b < 190 && r - b > 50;
+
+    static int Count((int w, int h, byte[] rgba) img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int xx = x0; xx < x1; xx++)
+            {
+                int o = (y * img.w + xx) * 4;
+                if (test(img.rgba[o], img.rgba[o + 1], img.rgba[o + 2])) n++;
+            }
+        return n;
+    }
+
     // the blocks' warm wood, never the night sky, the platforms or the figures
     static bool Wood(byte r, byte g, byte b) => r > 170 && g > 100 && b < 110 && r - b > 90;
     static bool Cowherd(byte r, byte g, byte b) => b > 150 && r < 90 && g > 60 && g < 140;
@@ -93,8 +108,11 @@ public class PlayWindowTests(XDisplay x) : IDisposable
             Assert.True(v.Share(img, -4, -2, -3, -1, Wood) > 0.8 && v.Share(img, -2, -2, -1, -1, Wood) > 0.6,
                 $"{w}×{h}: no block on cells −4…−1 above the platform");
             Assert.True(v.Share(img, -1, -2, 2, -1, Wood) < 0.05, $"{w}×{h}: a block lies beside where it was dropped");
-            // and it left its place in the row
+            // and it left its place in the row; no result window is open
             Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Wood) < 0.2, $"{w}×{h}: the block still hangs in the row");
+            var (tx, ty) = v.Screen(-5, 3.4f); // where the window's title would be
+            var (bx, by) = v.Screen(5, 2.4f);
+            Assert.True(Count(img, tx, ty, bx, by, HudGold) < 100, $"{w}×{h}: a result window opened");
         }
     }
 
@@ -112,11 +130,12 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         Assert.DoesNotContain("[Exception]", r.Err + r.Out);
 
         var img = ReadPng(shot);
-        Assert.True(v.Share(img, -1, -2, 2, -1, Wood) > 0.8, "the block does not bridge the platforms");
-        // the Cowherd left his platform for the reunion (figures hide once the won window opens)
+        // the won window: its golden title across the middle of the screen
+        Assert.True(Count(img, 400, 195, 880, 240, HudGold) > 1500, "no won window");
+        // the Cowherd left his platform for the reunion (the figures hide once the window opens)
         Assert.True(v.Share(img, -2.9f, -2, -2.1f, -0.5f, Cowherd) < 0.05, "the Cowherd still stands on his platform");
         // the win raised the furthest level to the next one of the list, 102 (stored as "xqw")
-        Assert.Contains("\"vornLast\": \"xqw\"", File.ReadAllText(Path.Combine(Data, "settings.json")).Replace("\":\"", "\": \""));
+        Assert.Equal("xqw", (string?)JsonNode.Parse(File.ReadAllText(Path.Combine(Data, "settings.json")))!["text"]!["vornLast"]);
     }
 
     [Fact]

@@ -162,3 +162,42 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         Assert.DoesNotContain("[Exception]", r.Err + r.Out);
     }
 }
+
+/// <summary>`qixi level play` as a script or the solver's user runs it.</summary>
+public class LevelPlayCommandTests
+{
+    [Fact]
+    public void One_plan_played_twenty_times_on_level_201_prints_twenty_identical_lines()
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var r = QixiProcess.Run(["level", "play", "201", "--drops", "0@-6,3;1@-3,3;2@4,3"]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+            Assert.Equal("", r.Err);
+            lines.Add(Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        Assert.Single(lines.Distinct());
+        Assert.StartsWith("""{"level":"0201","outcome":"won","dropped":3,"putBack":0,"chain":["niulangtai",""", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("101", "1,2,3", "plan step 1")]
+    [InlineData("7777", "0,3", "does not exist")]
+    [InlineData("JUNK", "0,3", "cannot be played")]
+    [InlineData("/nonexistent/level.txt", "0,3", "no such level")]
+    [InlineData("101", "9@0,3", "no block 9")]
+    public void A_bad_level_or_plan_is_one_line_on_standard_error_and_exit_code_1(string level, string plan, string says)
+    {
+        var junk = Path.GetTempFileName();
+        File.WriteAllText(junk, "not a level");
+        try
+        {
+            var r = QixiProcess.Run(["level", "play", level == "JUNK" ? junk : level, "--drops", plan]);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Equal("", r.Out);
+            Assert.Contains(says, Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally { File.Delete(junk); }
+    }
+}

@@ -45,9 +45,13 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>True from a found link until the level is built again: the level is over, another drop decides nothing.</summary>
+    public bool IsWon { get; private set; }
+
     protected override void Update()
     {
-        if (!isCheckSleep || isCreator) return;
+        // a block dropped during the reunion or after the window must not win the level a second time
+        if (!isCheckSleep || isCreator || IsWon) return;
         for (int i = 0; i < sleepingTestGroup.Count; i++)
             if (sleepingTestGroup[i].IsAlive() && !sleepingTestGroup[i].IsSleeping()) return;
         isCheckSleep = false;
@@ -58,6 +62,7 @@ public sealed partial class GameManager
             OpenResultWin(false);
             return;
         }
+        IsWon = true;
         WorkFlow.I?.SetStoreNextLevel();
         PlayFlyNiuLang();
         PlayFlyZhiNv();

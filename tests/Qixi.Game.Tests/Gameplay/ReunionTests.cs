@@ -119,6 +119,20 @@ public class ReunionTests : PlayWorld
     }
 
     [Fact]
+    public void A_block_dropped_during_the_reunion_does_not_win_the_level_again()
+    {
+        Play(101);
+        Watch();
+        DragDrop(Blocks[0], -1, 3);
+        Assert.True(Host.StepUntil(() => !double.IsNaN(_success), 600));
+        DragDrop(Blocks[1], 0, 5); // lands on the bridge while the two fly
+        Host.Step(600);
+        Assert.True(Gm.isLastBlock());
+        Assert.Equal([true], _windows.Select(w => w.won));
+        Assert.True(Gm.IsWon);
+    }
+
+    [Fact]
     public void A_reset_in_the_middle_of_the_reunion_leaves_nothing_that_opens_the_next_window_early()
     {
         Play(101);
@@ -128,7 +142,7 @@ public class ReunionTests : PlayWorld
         Host.Step(60);
         Gm._hasHugged = true; // the moment between the hug's end and the window's poll
         Gm.Reset();
-        Assert.False(Gm._hasHugged || Gm._isFlyingFromLeft || Gm._isFlyingFromRight || Gm.revertAreaTip!.ActiveSelf);
+        Assert.False(Gm._hasHugged || Gm._isFlyingFromLeft || Gm._isFlyingFromRight || Gm.revertAreaTip!.ActiveSelf || Gm.IsWon);
         Assert.Empty(_windows);
         Assert.False(Gm.isLastBlock());
         DragDrop(Blocks[0], -1, 3);

@@ -67,8 +67,8 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         return n;
     }
 
-    // the blocks' warm wood, never the night sky, the platforms or the figures
-    static bool Wood(byte r, byte g, byte b) => r > 170 && g > 100 && b < 110 && r - b > 90;
+    // the blocks' jade, never the night sky, the cloud platforms or the figures
+    static bool Jade(byte r, byte g, byte b) => g > 110 && g - r > 35 && g - b > 10;
     static bool Cowherd(byte r, byte g, byte b) => b > 150 && r < 90 && g > 60 && g < 140;
 
     /// <summary>
@@ -105,11 +105,11 @@ public class PlayWindowTests(XDisplay x) : IDisposable
             Assert.Equal((w, h), (img.w, img.h));
             // three cells from x = −4 to −1 resting on the platform top (y = −2)
             // (the Cowherd stands in front of its middle cell)
-            Assert.True(v.Share(img, -4, -2, -3, -1, Wood) > 0.8 && v.Share(img, -2, -2, -1, -1, Wood) > 0.6,
+            Assert.True(v.Share(img, -4, -2, -3, -1, Jade) > 0.8 && v.Share(img, -2, -2, -1, -1, Jade) > 0.6,
                 $"{w}×{h}: no block on cells −4…−1 above the platform");
-            Assert.True(v.Share(img, -1, -2, 2, -1, Wood) < 0.05, $"{w}×{h}: a block lies beside where it was dropped");
+            Assert.True(v.Share(img, -1, -2, 2, -1, Jade) < 0.05, $"{w}×{h}: a block lies beside where it was dropped");
             // and it left its place in the row; no result window is open
-            Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Wood) < 0.2, $"{w}×{h}: the block still hangs in the row");
+            Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Jade) < 0.2, $"{w}×{h}: the block still hangs in the row");
             var (tx, ty) = v.Screen(-5, 3.4f); // where the window's title would be
             var (bx, by) = v.Screen(5, 2.4f);
             Assert.True(Count(img, tx, ty, bx, by, HudGold) < 100, $"{w}×{h}: a result window opened");

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Qixi.Engine;
 using Qixi.Game;
 
 namespace Qixi.Desktop.Commands;
@@ -20,14 +21,14 @@ public static class LzfCommand
     static Command Step(string name, string description, Func<byte[], byte[]> act)
     {
         var input = new Argument<FileInfo>("IN") { Description = "File to read" };
-        var output = new Argument<FileInfo>("OUT") { Description = "File to write (replaced; may be IN)" };
+        var output = new Argument<string>("OUT") { Description = "File to write (a file is replaced and keeps its mode; a device or FIFO is written into; may be IN; - is standard output)" };
         var command = new Command(name, description) { input, output };
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
             var inFile = parseResult.GetRequiredValue(input);
             var outFile = parseResult.GetRequiredValue(output);
-            return Run(name, act, inFile.FullName, outFile.FullName, config.Output, config.Error);
+            return Run(name, act, inFile.FullName, outFile, config.Output, config.Error);
         });
         return command;
     }
@@ -61,40 +62,22 @@ public static class LzfCommand
             return 1;
         }
 
-        var outDir = Path.GetDirectoryName(outPath)!;
-        if (!Directory.Exists(outDir))
+        if (!OutputFile.IsStandardOutput(outPath) && Path.GetDirectoryName(Path.GetFullPath(outPath)) is { } outDir && !Directory.Exists(outDir))
         {
             stderr.WriteLine($"lzf {name}: cannot write {outPath}: no directory {outDir}");
             return 1;
         }
         try
         {
-            WriteReplacing(outPath, result);
+            OutputFile.Write(outPath, result);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"lzf {name}: cannot write {outPath}: {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"{inPath} ({data.Length} bytes) -> {outPath} ({result.Length} bytes)");
+        // with the data on standard output, the summary goes to the error stream
+        (OutputFile.IsStandardOutput(outPath) ? stderr : stdout).WriteLine($"{inPath} ({data.Length} bytes) -> {outPath} ({result.Length} bytes)");
         return 0;
-    }
-
-    // Through a temporary file renamed over the target: a failed write never leaves half a file.
-    static void WriteReplacing(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                fs.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
     }
 }

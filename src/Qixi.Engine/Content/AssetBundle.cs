@@ -130,7 +130,10 @@ public sealed class AssetBundle : IDisposable
 
     public void Dispose() => Close();
 
-    /// <summary>Writes a bundle file; the first entry is the main resource unless <paramref name="mainResourcePath"/> names another.</summary>
+    /// <summary>
+    /// Writes a bundle file through <see cref="OutputFile"/> ("-" is standard output); the first
+    /// entry is the main resource unless <paramref name="mainResourcePath"/> names another.
+    /// </summary>
     public static void Write(string path, IReadOnlyList<BundleEntry> entries, string? mainResourcePath = null)
     {
         if (entries.Count == 0) throw new ArgumentException("a bundle needs at least one resource", nameof(entries));
@@ -146,34 +149,20 @@ public sealed class AssetBundle : IDisposable
         }
         if (!seen.Contains(manifest.Main)) throw new ArgumentException($"main resource {manifest.Main} is not in the bundle");
 
-        // write beside and rename, so a reader never sees half a bundle
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        try
-        {
-            WriteArchive(temp, manifest, entries);
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
+        // a file is written beside and renamed, so a reader never sees half a bundle
+        OutputFile.Write(path, s => WriteArchive(s, manifest, entries));
     }
 
-    static void WriteArchive(string temp, Manifest manifest, IReadOnlyList<BundleEntry> entries)
+    static void WriteArchive(Stream output, Manifest manifest, IReadOnlyList<BundleEntry> entries)
     {
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        var m = zip.CreateEntry(ManifestEntryName, CompressionLevel.Optimal);
+        using (var ms = m.Open()) JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
+        for (var i = 0; i < entries.Count; i++)
         {
-            var m = zip.CreateEntry(ManifestEntryName, CompressionLevel.Optimal);
-            using (var ms = m.Open()) JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
-            for (var i = 0; i < entries.Count; i++)
-            {
-                var z = zip.CreateEntry(manifest.Assets[i].File, CompressionLevel.Optimal);
-                using var zs = z.Open();
-                zs.Write(entries[i].Bytes);
-            }
+            var z = zip.CreateEntry(manifest.Assets[i].File, CompressionLevel.Optimal);
+            using var zs = z.Open();
+            zs.Write(entries[i].Bytes);
         }
     }
 

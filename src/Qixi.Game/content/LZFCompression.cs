@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Qixi.Engine;
 
 namespace Qixi.Game;
 
@@ -105,32 +106,14 @@ public static class LZFCompression
     public static string DecompressString(string input) => ActOnString(input, DecompressBytes);
 
     /// <summary>
-    /// Replaces the file's content by act applied to it. The new content goes to a temporary file
-    /// beside it that is then renamed over it, so a failure at any step leaves the file as it was.
+    /// Replaces the file's content by act applied to it, through <see cref="OutputFile"/>: a regular
+    /// file is replaced by rename (keeping its mode and owner), so a failure leaves it as it was.
     /// </summary>
     public static void ActOnFile(string path, Func<byte[], byte[]> act)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(act);
-        var result = act(File.ReadAllBytes(path));
-        var full = Path.GetFullPath(path);
-        var temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(result);
-                fs.Flush(flushToDisk: true);
-            }
-            // the replacement keeps the file's permissions
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, File.GetUnixFileMode(full));
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        OutputFile.Write(path, act(File.ReadAllBytes(path)));
     }
 
     public static void CompressFile(string path) => ActOnFile(path, CompressBytes);

@@ -46,7 +46,16 @@ public static class DataUtil
     {
         var file = $"{GetLevelDataPathByCreator()}/{FileNameOf(levelId)}.txt";
         string text;
-        try { text = FileUtil.Load(file); }
+        try
+        {
+            // a huge file is refused before it is read
+            if (File.Exists(file) && new FileInfo(file).Length > LevelLimits.MaxFileBytes)
+            {
+                Log.Error($"level file {file} cannot be played: the level is larger than {LevelLimits.MaxFileBytes / (1 << 20)} MB");
+                return null;
+            }
+            text = FileUtil.Load(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"level file {file} cannot be read: {e.Message}");

@@ -69,7 +69,7 @@ public class PatchTests
     public void ThreeChunksWithABadSecondWriteTheFirstAndThird(string producer)
     {
         using var box = Versioned();
-        byte[][] data = [[1, 1, 1], [2, 2], [3]];
+        byte[][] data = [[1, 1, 1], [2, 2], HostileContentTests.VersionBundle("version=1.2.4\n")]; // a version file is checked before it is written
         string[] names = ["abd_configs_love_words", "abd_configs_tutorial", "abd_versionconfigs_version"];
         byte[] patch;
         if (producer == "ours")
@@ -215,7 +215,7 @@ public class PatchTests
         var file = box.DataFile("blocked");
         File.WriteAllText(file, "a file where the folder should be");
         Platform.PersistentDataPath = file;
-        var r = BundleMgr.ExtractBundles(Ours("v", Chunk("abd_versionconfigs_version", [1]), Chunk("abd_versionconfigs_version2", [2])));
+        var r = BundleMgr.ExtractBundles(Ours("v", Chunk("abd_versionconfigs_version", HostileContentTests.VersionBundle("version=1.0.1\n")), Chunk("abd_configs_love_words", [2])));
         Assert.All(r.Chunks, c => Assert.Equal(BundleMgr.ChunkStatus.Failed, c.Status));
         Assert.Equal(2, box.WarningsStartingWith("Bundle提取错误："));
     }

@@ -13,22 +13,35 @@ public static class LzfCommand
     public static Command Create()
     {
         var lzf = new Command("lzf", "Compress or decompress raw LZF data (liblzf format, no header)");
-        lzf.Subcommands.Add(Step("compress", "Compress IN into OUT", LZFCompression.CompressBytes));
-        lzf.Subcommands.Add(Step("decompress", "Decompress the LZF stream IN into OUT", LZFCompression.DecompressBytes));
+        lzf.Subcommands.Add(Step("compress", "Compress IN into OUT", (data, _) => LZFCompression.CompressBytes(data)));
+        lzf.Subcommands.Add(Step("decompress", "Decompress the LZF stream IN into OUT", (data, max) => LZFCompression.DecompressBytes(data, max), withLimit: true));
         return lzf;
     }
 
-    static Command Step(string name, string description, Func<byte[], byte[]> act)
+    static Command Step(string name, string description, Func<byte[], int, byte[]> act, bool withLimit = false)
     {
         var input = new Argument<FileInfo>("IN") { Description = "File to read" };
+        var limit = new Option<int>("--max-output")
+        {
+            Description = $"Refuse a result larger than this many bytes (default {LZFCompression.DefaultMaxDecompressedBytes}, 256 MB)",
+            DefaultValueFactory = _ => LZFCompression.DefaultMaxDecompressedBytes,
+            HelpName = "BYTES",
+        };
         var output = new Argument<string>("OUT") { Description = "File to write (a file is replaced and keeps its mode; a device or FIFO is written into; may be IN; - is standard output)" };
         var command = new Command(name, description) { input, output };
+        if (withLimit) command.Options.Add(limit);
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
             var inFile = parseResult.GetRequiredValue(input);
             var outFile = parseResult.GetRequiredValue(output);
-            return Run(name, act, inFile.FullName, outFile, config.Output, config.Error);
+            var max = withLimit ? parseResult.GetValue(limit) : int.MaxValue;
+            if (max < 1)
+            {
+                config.Error.WriteLine($"lzf {name}: --max-output must be a positive number of bytes");
+                return 1;
+            }
+            return Run(name, data => act(data, max), inFile.FullName, outFile, config.Output, config.Error);
         });
         return command;
     }
@@ -50,6 +63,11 @@ public static class LzfCommand
         try
         {
             result = act(data);
+        }
+        catch (InvalidDataException e) when (e.Data[LZFCompression.TooLargeKey] is int limit)
+        {
+            stderr.WriteLine($"lzf {name}: the result of {inPath} is larger than {limit} bytes; --max-output BYTES raises the limit");
+            return 1;
         }
         catch (InvalidDataException e)
         {

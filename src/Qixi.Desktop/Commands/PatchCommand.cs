@@ -132,6 +132,7 @@ public static class PatchCommand
             });
         }
         if (result.AllWritten) return 0;
+        if (result.ChunkCount == 0) return CliSupport.Fail(err, $"{file} is damaged: {result.Chunks[0].Message}");
         err.WriteLine($"error: {result.Chunks.Count(c => c.Status == BundleMgr.ChunkStatus.Written)} of {result.ChunkCount} chunks written");
         return 1;
     }

@@ -81,14 +81,32 @@ public static class LZFCompression
             if (r > 0) return buffer.AsSpan(0, r).ToArray();
             if (size >= maxBuffer)
                 throw new InvalidDataException(
-                    $"LZF: the result of {inputBytes.Length} input bytes does not fit in {maxBuffer} bytes");
+                    $"LZF: the result of {inputBytes.Length} input bytes does not fit in {maxBuffer} bytes")
+                { Data = { { TooLargeKey, maxBuffer } } };
             size = Math.Min(size * 2, maxBuffer);
         }
     }
 
+    /// <summary>Key in <see cref="Exception.Data"/> of the error for a result over its limit: the limit.</summary>
+    public const string TooLargeKey = "LzfLimit";
+
     public static byte[] CompressBytes(byte[] input) => ActOnBytes(input, LZFCompress);
 
-    public static byte[] DecompressBytes(byte[] input) => ActOnBytes(input, LZFDecompress);
+    /// <summary>
+    /// Most <see cref="DecompressBytes(byte[])"/> expands to: a few kilobytes of crafted input can
+    /// ask for gigabytes. `qixi lzf decompress --max-output` raises it for one run.
+    /// </summary>
+    public const int DefaultMaxDecompressedBytes = 256 << 20;
+
+    /// <summary>Decompresses input; a result over <see cref="DefaultMaxDecompressedBytes"/> throws <see cref="InvalidDataException"/>.</summary>
+    public static byte[] DecompressBytes(byte[] input) => DecompressBytes(input, DefaultMaxDecompressedBytes);
+
+    /// <summary>Decompresses input; a result over <paramref name="maxOutput"/> bytes throws <see cref="InvalidDataException"/>.</summary>
+    public static byte[] DecompressBytes(byte[] input, int maxOutput)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxOutput, 1);
+        return ActOnBytes(input, LZFDecompress, Math.Min(maxOutput, Array.MaxLength));
+    }
 
     /// <summary>
     /// act applied to the UTF-8 bytes of input, the result read back as UTF-8. Compressed bytes are

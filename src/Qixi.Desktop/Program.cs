@@ -19,9 +19,11 @@ root.Options.Add(dataDir);
 
 var play = PlayCommand.Create();
 root.Subcommands.Add(play);
+root.Subcommands.Add(EditorCommand.Create());
 root.Subcommands.Add(LzfCommand.Create());
 root.Subcommands.Add(BundleCommand.Create());
 root.Subcommands.Add(PatchCommand.Create());
+root.Subcommands.Add(LevelCommand.Create());
 root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationConfiguration.Error));
 
 var parsed = root.Parse(args);

@@ -20,14 +20,23 @@ public class LevelFileTests : IDisposable
     {
         var spring = new GameItemData { itemName = "spring", pos = new Vector2(1.5f, -2f), angle = 90, mass = 3 };
         spring.SetGameType(GameObjType.SpringItem);
+        var seesaw = new GameItemData { itemName = "seesaw", isDynamic = true };
+        seesaw.SetGameType(GameObjType.SeesawData);
+        (seesaw.gameItemData_SeesawData!.useLimit, seesaw.gameItemData_SeesawData.lowAngle, seesaw.gameItemData_SeesawData.upperAngle) = (true, -30f, 42.5f);
         var level = new LevelData { levelId = "0101", BGImage = "bg1", BGMusic = "" };
         level.levelGameItemData.Add(new GameItemDataForJson(spring));
         level.levelGameItemData.Add(new GameItemDataForJson(new GameItemData { isCtrlObj = true, itemName = "块" }));
+        level.levelGameItemData.Add(new GameItemDataForJson(seesaw));
+        var json = level.ToJson();
         Assert.Equal(
             """{"levelId":"0101","BGImage":"bg1","BGMusic":"","levelGameItemData":[""" +
             """{"isCtrlObj":false,"isDynamic":false,"itemName":"spring","pos":{"x":1.5,"y":-2},"angle":90,"mass":3,"type":2,"typeData":"{\"distance_sp\":1,\"hardness\":1}"},""" +
-            """{"isCtrlObj":true,"isDynamic":false,"itemName":"块","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":0,"typeData":""}]}""",
-            level.ToJson());
+            """{"isCtrlObj":true,"isDynamic":false,"itemName":"块","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":0,"typeData":""},""" +
+            """{"isCtrlObj":false,"isDynamic":true,"itemName":"seesaw","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":3,"typeData":"{\"useLimit\":true,\"lowAngle\":-30,\"upperAngle\":42.5}"}]}""",
+            json);
+        // the limits a designer set come back from the saved text
+        var back = GameItemDataForJson.toGameItemData(LevelData.FromJson(json).levelGameItemData[2]).gameItemData_SeesawData!;
+        Assert.Equal((true, -30f, 42.5f), (back.useLimit, back.lowAngle, back.upperAngle));
     }
 
     [Fact]
@@ -103,6 +112,11 @@ public class LevelFileTests : IDisposable
     [InlineData("a/b")]
     [InlineData("/tmp/abs")]
     [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a\\b")]
+    [InlineData(" 101")]
+    [InlineData("10\u00001")]
+    [InlineData("10:1")]
     public void Typed_ids_that_would_leave_the_level_folder_are_refused(string id)
     {
         Assert.False(DataUtil.SaveLevelData(id, "{}"));
@@ -135,5 +149,34 @@ public class LevelFileTests : IDisposable
         Assert.True(DataUtil.TryParseLevelId("305", out var id));
         Assert.Equal(305, id);
         Assert.Equal(3, _log.Of(LogType.Error).Count());
+    }
+
+    [Theory]
+    [InlineData("Assets-x/qixi")]
+    [InlineData("qixi/Assets")]
+    [InlineData("tanglet_Data/Assets")]
+    public void The_editor_folder_is_LevelData_inside_the_data_folder_whatever_its_path(string sub)
+    {
+        var saved = Platform.PersistentDataPath;
+        var data = Path.Combine(saved, sub);
+        Platform.PersistentDataPath = data;
+        try
+        {
+            Assert.Equal(Path.Combine(data, "LevelData"), DataUtil.GetLevelDataPathByCreator());
+            Assert.True(DataUtil.SaveLevelData("0101", new LevelData { levelId = "in" }.ToJson()));
+            Assert.True(File.Exists(Path.Combine(data, "LevelData", "0101.txt")));
+            Assert.Equal("in", DataUtil.LoadLevelDataOnCreator(101)!.levelId);
+        }
+        finally { Platform.PersistentDataPath = saved; }
+    }
+
+    [Fact]
+    public void A_file_in_the_way_of_the_editor_folder_gives_none_or_false_with_one_error_each()
+    {
+        File.WriteAllText(Path.Combine(Platform.PersistentDataPath, "LevelData"), "not a folder");
+        Assert.Null(DataUtil.LoadLevelDataOnCreator(101));
+        Assert.False(DataUtil.SaveLevelData("0101", "{}"));
+        Assert.Equal(2, _log.Of(LogType.Error).Count());
+        Assert.All(_log.Of(LogType.Error), e => Assert.Contains("LevelData", e));
     }
 }

@@ -1,0 +1,72 @@
+using System.CommandLine;
+using Qixi.Engine;
+using Qixi.Game;
+
+namespace Qixi.Desktop.Commands;
+
+/// <summary>
+/// <c>level play LEVEL --drops PLAN</c>: plays a level headless and prints its outcome as one line
+/// of JSON. Exit 0 when it ran (whatever the outcome); 1 with one line on stderr when the level
+/// cannot be read or the plan is malformed.
+/// </summary>
+public static class LevelCommand
+{
+    public static Command Create()
+    {
+        var level = new Command("level", "Levels without a window");
+        level.Subcommands.Add(PlayCommand());
+        return level;
+    }
+
+    static Command PlayCommand()
+    {
+        var level = new Argument<string>("LEVEL") { Description = "A level id of the game (101 or 0101) or the path of a level file" };
+        var drops = new Option<string>("--drops")
+        {
+            Description = "Drop plan \"x,y;x,y;…\": each step drags the leftmost hanging block (or block k, counted from 0 in " +
+                          "the level file's order, with \"k@x,y\") to the grid cell (x, y) and lets go; x is kept in [-15, 15], y in [3, 6]",
+            HelpName = "PLAN",
+            Required = true,
+        };
+        var host = HostOption.Create();
+        var play = new Command("play", "Play a level headless with a drop plan and print the outcome as one line of JSON") { level, drops, host };
+        play.SetAction(pr =>
+        {
+            var hostValue = pr.GetValue(host);
+            HostOption.Apply(hostValue);
+            // with a stdio host the result line follows the host's lines on the real standard output
+            var stdout = ProcessStdio.Taken ? new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }
+                : pr.InvocationConfiguration.Output;
+            return Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), stdout, pr.InvocationConfiguration.Error,
+                showWarnings: hostValue?.Trim() is { Length: > 0 } and not "none");
+        });
+        return play;
+    }
+
+    /// <summary>Runs one play; the game's own log stays quiet so standard output holds only the result.</summary>
+    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr, bool showWarnings = false)
+    {
+        var console = Log.WriteToConsole;
+        var level0 = Log.ConsoleLevel;
+        // a host that cannot be made is worth a line on standard error; the game's chatter is not
+        Log.WriteToConsole = showWarnings;
+        Log.ConsoleLevel = LogType.Warning;
+        try
+        {
+            var steps = DropPlan.Parse(plan);
+            var result = LevelRunner.Play(level, steps);
+            stdout.WriteLine(result.ToJson());
+            return 0;
+        }
+        catch (LevelPlayException e)
+        {
+            stderr.WriteLine($"qixi level play: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.WriteToConsole = console;
+            Log.ConsoleLevel = level0;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.Json.Nodes;
+using Qixi.Engine.Rendering;
+
+namespace EndToEnd;
+
+/// <summary>The front door in the real window, clicked as a new player would: launch, choose, play, leave.</summary>
+[Collection("window")]
+public class StartScreenTests(XDisplay x) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-start-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // layouts are made on 1920×1080 and scaled to the 1280×720 window: two thirds
+    static (int x, int y) OnScreen(float canvasX, float canvasYFromTop) => ((int)(canvasX * 2 / 3), (int)(canvasYFromTop * 2 / 3));
+
+    static readonly (int x, int y) LevelOne = OnScreen(960 - 540, 540 + 40 - 120); // first cell of the 6 × 2 grid
+    static readonly (int x, int y) Sound = OnScreen(1920 - 40 - 48, 30 + 48);
+    static readonly (int x, int y) Fold = OnScreen(1920 - 152 - 48, 30 + 48);
+    static readonly (int x, int y) ExitInGroup = OnScreen(1920 - 30 - 180, 140 + 252 + 50);
+    static readonly (int x, int y) Logo = OnScreen(60 + 230, 30 + 85);
+
+    static int Count(string png, (int x, int y) centre, int half, Func<byte, byte, byte, bool> test)
+    {
+        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (w, h));
+        int n = 0;
+        for (int y = centre.y - half; y < centre.y + half; y++)
+            for (int xx = centre.x - half; xx < centre.x + half; xx++)
+            {
+                int o = (y * w + xx) * 4;
+                if (test(rgba[o], rgba[o + 1], rgba[o + 2])) n++;
+            }
+        return n;
+    }
+
+    static bool Gold(byte r, byte g, byte b) => r > 220 && g > 190 && b < 190 && r - b > 50;
+    static bool FaceRed(byte r, byte g, byte b) => r > 170 && g < 90 && b < 90;
+
+    [Fact]
+    public void Launch_choose_level_1_play_switch_music_off_leave_and_find_the_selection_without_logo_and_music_off()
+    {
+        var data = Path.Combine(_dir, "data");
+        string Shot(string name) => Path.Combine(_dir, name + ".png");
+        using var game = DrivenGame.Start(x, ["--data-dir", data]);
+        game.Seconds(4.6); // the opening second, twelve buttons 0.2 s apart, the last flip
+        game.Shot(Shot("select"));
+        Assert.True(Count(Shot("select"), Logo, 60, Gold) > 1500, "no logo on the first visit");
+        Assert.True(Count(Shot("select"), LevelOne, 50, FaceRed) > 3000, "level 1 is not open on the first page");
+        Assert.True(Count(Shot("select"), Sound, 30, Gold) > 300, "the music button does not look on");
+
+        game.Click(LevelOne.x, LevelOne.y);
+        game.Seconds(1.5); // the loading screen's half second, the level
+        game.Shot(Shot("level"));
+        Assert.True(Count(Shot("level"), LevelOne, 50, FaceRed) < 100, "the selection is still on screen");
+        game.Click(Sound.x, Sound.y);
+        game.Shot(Shot("level-quiet"));
+        Assert.True(Count(Shot("level-quiet"), Sound, 30, Gold) < 30, "the music button did not switch off");
+
+        game.Click(Fold.x, Fold.y);
+        game.Click(ExitInGroup.x, ExitInGroup.y);
+        game.Seconds(4.6);
+        game.Shot(Shot("back"));
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err);
+        Assert.DoesNotContain("[Error]", r.Err);
+
+        Assert.True(Count(Shot("back"), Logo, 60, Gold) < 50, "the logo shows again on the way back");
+        Assert.True(Count(Shot("back"), LevelOne, 50, FaceRed) > 3000, "the selection did not come back");
+        Assert.True(Count(Shot("back"), Sound, 30, Gold) < 30, "music is on again on the start screen");
+        var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!["int"]!;
+        Assert.Equal(0, (int)ints["playMusic"]!);
+    }
+}

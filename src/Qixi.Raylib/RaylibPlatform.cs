@@ -20,6 +20,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     static readonly (Key key, KK rl)[] Keys = BuildKeyMap();
     int _fps;
     bool _disposed;
+    readonly WindowPlacement _placement = new();
 
     public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, string title = "Qixi")
     {
@@ -28,6 +29,7 @@ public sealed class RaylibPlatform : IPlatformBackend
         InitWindow(width, height, title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetExitKey(KK.Null); // Escape belongs to the game
+        _placement.Restore();
         ApplyFrameRate();
         Renderer = new RaylibRenderer();
         Audio = new RaylibAudio();
@@ -54,6 +56,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     public InputSnapshot PollInput()
     {
         ApplyFrameRate();
+        if (IsKeyPressed(KK.F11)) _placement.ToggleFullscreen();
         var s = new InputSnapshot
         {
             PointerPosition = GetMousePosition(),
@@ -89,6 +92,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _placement.Save();
         Renderer.Dispose();
         Audio.Dispose();
         CloseWindow();

@@ -72,4 +72,59 @@ public class StartScreenTests(XDisplay x) : IDisposable
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!["int"]!;
         Assert.Equal(0, (int)ints["playMusic"]!);
     }
+
+    [Fact]
+    public void The_window_opens_at_the_size_it_was_left_and_a_stored_place_off_every_screen_is_ignored()
+    {
+        var data = Path.Combine(_dir, "data");
+        var settings = Path.Combine(data, "settings.json");
+        var shot = Path.Combine(_dir, "shot.png");
+        using (var game = DrivenGame.Start(x, ["--data-dir", data]))
+        {
+            game.Resize(960, 540);
+            game.Frames(3);
+            Assert.Equal(0, game.Quit().ExitCode);
+        }
+        var ints = JsonNode.Parse(File.ReadAllText(settings))!["int"]!;
+        Assert.Equal((960, 540), ((int)ints["windowWidth"]!, (int)ints["windowHeight"]!));
+
+        using (var game = DrivenGame.Start(x, ["--data-dir", data]))
+        {
+            game.Shot(shot);
+            Assert.Equal(0, game.Quit().ExitCode);
+        }
+        Assert.Equal((960, 540), Size(shot));
+
+        // F11 fills the screen; the size kept is the window's from before
+        using (var game = DrivenGame.Start(x, ["--data-dir", data]))
+        {
+            game.Xdo("keydown", "F11");
+            game.Xdo("keyup", "F11");
+            game.Frames(3);
+            game.Shot(shot);
+            Assert.Equal(0, game.Quit().ExitCode);
+        }
+        Assert.Equal((1280, 720), Size(shot));
+        ints = JsonNode.Parse(File.ReadAllText(settings))!["int"]!;
+        Assert.Equal((960, 540), ((int)ints["windowWidth"]!, (int)ints["windowHeight"]!));
+
+        // a place far off the only screen: the default window, and a word about it
+        var root = JsonNode.Parse(File.ReadAllText(settings))!;
+        root["int"]!["windowX"] = 99999;
+        File.WriteAllText(settings, root.ToJsonString());
+        using (var game = DrivenGame.Start(x, ["--data-dir", data]))
+        {
+            game.Shot(shot);
+            var r = game.Quit();
+            Assert.Equal(0, r.ExitCode);
+            Assert.Contains("fits no screen", r.Err + r.Out);
+        }
+        Assert.Equal((1280, 720), Size(shot));
+    }
+
+    static (int, int) Size(string png)
+    {
+        var (w, h, _) = Png.Decode(File.ReadAllBytes(png));
+        return (w, h);
+    }
 }

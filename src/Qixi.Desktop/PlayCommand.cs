@@ -9,7 +9,7 @@ namespace Qixi.Desktop;
 /// <summary>`qixi play`: the game in a window.</summary>
 public static class PlayCommand
 {
-    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false);
+    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false, bool Editor = false);
 
     public const int ExitNoDisplay = 3, ExitDataFolder = 4, ExitUsage = 2;
 
@@ -20,9 +20,14 @@ public static class PlayCommand
         var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
         var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };
         var driven = new Option<bool>("--driven") { Description = "Take commands on standard input and answer on standard output (for tests; see TestControl)" };
-        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven };
-        cmd.SetAction(pr => Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
-            pr.InvocationConfiguration.Error));
+        var host = HostOption.Create();
+        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven, host };
+        cmd.SetAction(pr =>
+        {
+            HostOption.Apply(pr.GetValue(host));
+            return Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
+                pr.InvocationConfiguration.Error);
+        });
         return cmd;
     }
 
@@ -41,7 +46,7 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
-        var control = s.Driven ? new TestControl(Console.In, Console.Out) : null;
+        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
@@ -55,7 +60,8 @@ public static class PlayCommand
             var dt = control != null ? TestControl.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
             host.Frame(dt);
             // the scene flow is listening after the first frame: go straight into the level asked for
-            if (n == 0 && s.Level != null)
+            if (n == 0 && s.Editor) Commands.EditorCommand.Enter(s.Level, err);
+            else if (n == 0 && s.Level != null)
             {
                 if (Qixi.Game.WorkFlow.I is { } flow) flow.LoadLevel_MainGame(s.Level);
                 else err.WriteLine($"qixi: the {s.Scene} scene has no scene flow: --level {s.Level} is ignored");

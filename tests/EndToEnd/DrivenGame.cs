@@ -28,15 +28,15 @@ public sealed class DrivenGame : IDisposable
         _x = x;
     }
 
-    /// <summary>Starts `qixi play --driven ARGS` on the display and waits until it is ready for input.</summary>
-    public static DrivenGame Start(XDisplay x, IEnumerable<string> playArgs, Action<IDictionary<string, string?>>? env = null)
+    /// <summary>Starts `qixi play --driven ARGS` (or another window command) on the display and waits until it is ready for input.</summary>
+    public static DrivenGame Start(XDisplay x, IEnumerable<string> playArgs, Action<IDictionary<string, string?>>? env = null, string command = "play")
     {
         var psi = new ProcessStartInfo(QixiProcess.Exe)
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             StandardInputEncoding = new UTF8Encoding(false),
         };
-        psi.ArgumentList.Add("play");
+        psi.ArgumentList.Add(command);
         psi.ArgumentList.Add("--driven");
         foreach (var a in playArgs) psi.ArgumentList.Add(a);
         psi.Environment["QIXI_DATA_DIR"] = null;
@@ -108,6 +108,17 @@ public sealed class DrivenGame : IDisposable
         if (!_p.WaitForExit(Limit)) throw Hung("quit");
         _p.WaitForExit(); // drains the output
         return new QixiProcess.Result(_p.ExitCode, Out, Err);
+    }
+
+    /// <summary>Writes raw bytes to the game's standard input (a stdio host reads the lines not starting with "@").</summary>
+    public void SendBytes(byte[] bytes)
+    {
+        try
+        {
+            _p.StandardInput.BaseStream.Write(bytes);
+            _p.StandardInput.BaseStream.Flush();
+        }
+        catch (IOException) { throw Gone("writing to its input"); }
     }
 
     void Ask(string verb, string? arg = null)

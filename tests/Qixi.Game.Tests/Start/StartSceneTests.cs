@@ -104,6 +104,31 @@ public class StartSceneTests : StartWorld
         Assert.True(Platform.QuitRequested);
     }
 
+    [Fact]
+    public void The_host_hears_the_start_screen_the_chosen_level_the_settings_group_and_the_quit()
+    {
+        var heard = Path.Combine(Platform.PersistentDataPath, "host.txt");
+        SendMsgAndroidUtil.JavaClassStr = "file:" + heard;
+        try
+        {
+            Launch();
+            UntilPageShown();
+            Click(Find("/Canvas/UIMenu/funcBtn").GetComponent<Image>()!);
+            Click(Find("/Canvas/UIMenu/funcBtn").GetComponent<Image>()!);
+            Click(Buttons[0]);
+            Seconds(1);
+            UIMainGame.I!.Exit();
+            Seconds(0.5f);
+            UntilPageShown();
+            Click(Find("/Canvas/UIMenu/funcBtn").GetComponent<Image>()!);
+            Click(Find("/Canvas/UIMenu/funcGroup/QuitBtn").GetComponent<Image>()!);
+            Assert.True(Platform.QuitRequested);
+            Assert.Equal(["LoadStartScene", "OpenSettingsUI", "CloseSettingsUI", "ClickSelectLevel", "LoadGameScene", "ClickExitGame",
+                          "LoadStartScene", "OpenSettingsUI", "ClickQuitGame"], File.ReadAllLines(heard));
+        }
+        finally { SendMsgAndroidUtil.JavaClassStr = "none"; }
+    }
+
     [Theory]
     [InlineData(1920, 1080, 0, 0, 1, 1)]
     [InlineData(1280, 720, 0, 0, 1, 1)]

@@ -41,6 +41,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
+    public bool Paused => IsWindowMinimized();
 
     /// <summary>Seconds the last frame took (raylib waits to keep the frame rate).</summary>
     public float FrameTime => GetFrameTime();

@@ -4,8 +4,8 @@ using Qixi.Engine.Rendering;
 namespace Qixi.Game;
 
 /// <summary>
-/// Keeps its camera's picture at 16:9 with bars beside or above and below it. A window can be
-/// resized at any time, so besides the start and the pause events it fits again whenever the
+/// Keeps its camera's picture at 16:9 with bars beside or above and below it: at the start, when
+/// the game is put away or comes back, and, since a window can be resized at any time, whenever the
 /// window's size changed.
 /// </summary>
 public sealed class ScreenAdapt : Component
@@ -14,6 +14,10 @@ public sealed class ScreenAdapt : Component
     public float standardBias = 0.02f;
     [NonSerialized] public float screenWidth;
     [NonSerialized] public float screenHeight;
+
+    protected override void OnEnable() => Platform.PauseChanged += OnApplicationPause;
+
+    protected override void OnDisable() => Platform.PauseChanged -= OnApplicationPause;
 
     protected override void Start() => UpdateCamera();
 

@@ -150,6 +150,23 @@ public class StartSceneTests : StartWorld
         Assert.Equal(w, adapt.screenWidth);
         Assert.Equal(h, adapt.screenHeight);
     }
+
+    [Fact]
+    public void Putting_the_game_away_and_back_is_logged_with_its_flag_and_fits_the_camera_again()
+    {
+        Launch();
+        Host.Step();
+        var cam = Camera.Main!;
+        cam.Rect = new RectangleF(0.2f, 0.2f, 0.5f, 0.5f); // as if something else had moved it
+        Host.Scripted.Paused = true;
+        Host.Step();
+        Assert.Contains("OnApplicationPause: True", Logs.Of(LogType.Warning));
+        Assert.Equal(new RectangleF(0, 0, 1, 1), cam.Rect);
+        Host.Scripted.Paused = false;
+        Host.Step();
+        Assert.Contains("OnApplicationPause: False", Logs.Of(LogType.Warning));
+        Assert.Single(Logs.Of(LogType.Warning), w => w == "OnApplicationPause: True");
+    }
 }
 
 public class FrameAnimationTests : IDisposable

@@ -45,6 +45,8 @@ public sealed class LevelBtn : Component, IPointerDownHandler, IPointerUpHandler
     public void Init(int Index, int levelname)
     {
         btnNum = levelname % 100;
+        // a new page overrides what a flip still turning was to do at its end (hide, or show the page before)
+        handelAnimationEnd = null;
         if (lastIndex == -1)
         {
             if (Index == -1) SceneObject.SetActive(false);

@@ -258,3 +258,22 @@ public class ChapterTitleTests() : StartWorld(Chapters(1))
         }
     }
 }
+
+public class QuickPagingTests() : StartWorld(Chapters(3, 1, 3))
+{
+    [Fact]
+    public void A_slot_emptied_by_one_page_and_filled_by_the_next_while_it_flips_out_stays_shown()
+    {
+        Settings.SetString("vornLast", "303");
+        Launch();
+        UntilPageShown();
+        Assert.Equal("1 2 3 - - - - - - - - -", Page);
+        Select.ChangeChapterPage(true); // chapter 2: slots 2 and 3 flip out to hide
+        Seconds(0.9f);
+        Select.ChangeChapterPage(true); // chapter 1 fills them again before they are hidden
+        UntilPageChanged();
+        Assert.Equal(1, Select.curChapter);
+        Assert.Equal("1 2 3 - - - - - - - - -", Page);
+        Assert.All(Buttons.Take(3), b => Assert.Equal(0, b.Transform.LocalEulerAngles.Y, 3));
+    }
+}

@@ -9,7 +9,7 @@ public class StartScreenTests(XDisplay x) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("qixi-start-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() { if (Environment.GetEnvironmentVariable("QIXI_KEEP_SHOTS") is { Length: > 0 } keep) foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true); Directory.Delete(_dir, true); }
 
     // layouts are made on 1920×1080 and scaled to the 1280×720 window: two thirds
     static (int x, int y) OnScreen(float canvasX, float canvasYFromTop) => ((int)(canvasX * 2 / 3), (int)(canvasYFromTop * 2 / 3));
@@ -18,7 +18,7 @@ public class StartScreenTests(XDisplay x) : IDisposable
     static readonly (int x, int y) Sound = OnScreen(1920 - 40 - 48, 30 + 48);
     static readonly (int x, int y) Fold = OnScreen(1920 - 152 - 48, 30 + 48);
     static readonly (int x, int y) ExitInGroup = OnScreen(1920 - 30 - 180, 140 + 252 + 50);
-    static readonly (int x, int y) Logo = OnScreen(60 + 230, 30 + 85);
+    static readonly (int x, int y) Logo = OnScreen(20 + 262, 20 + 100);
 
     static int Count(string png, (int x, int y) centre, int half, Func<byte, byte, byte, bool> test)
     {
@@ -34,8 +34,10 @@ public class StartScreenTests(XDisplay x) : IDisposable
         return n;
     }
 
-    static bool Gold(byte r, byte g, byte b) => r > 220 && g > 190 && b < 190 && r - b > 50;
-    static bool FaceRed(byte r, byte g, byte b) => r > 170 && g < 90 && b < 90;
+    static bool Gold(byte r, byte g, byte b) => r > 200 && g > 150 && b < 170 && r - b > 60; // the logo's warm glyphs
+    static bool ButtonRed(byte r, byte g, byte b) => r > 110 && r > 2 * g && r * 2 > 3 * b; // the music button's "on" lacquer
+    static bool Jade(byte r, byte g, byte b) => g > 150 && g > r + 40 && g > b + 10; // an open level's face
+    static bool Cream(byte r, byte g, byte b) => r > 230 && g > 215 && b > 170 && b < 235;
 
     [Fact]
     public void Launch_choose_level_1_play_switch_music_off_leave_and_find_the_selection_without_logo_and_music_off()
@@ -46,16 +48,18 @@ public class StartScreenTests(XDisplay x) : IDisposable
         game.Seconds(4.6); // the opening second, twelve buttons 0.2 s apart, the last flip
         game.Shot(Shot("select"));
         Assert.True(Count(Shot("select"), Logo, 60, Gold) > 1500, "no logo on the first visit");
-        Assert.True(Count(Shot("select"), LevelOne, 50, FaceRed) > 3000, "level 1 is not open on the first page");
-        Assert.True(Count(Shot("select"), Sound, 30, Gold) > 300, "the music button does not look on");
+        Assert.True(Count(Shot("select"), LevelOne, 50, Jade) > 3000, "level 1 is not open on the first page");
+        Assert.True(Count(Shot("select"), Sound, 30, ButtonRed) > 300, "the music button does not look on");
 
         game.Click(LevelOne.x, LevelOne.y);
-        game.Seconds(1.5); // the loading screen's half second, the level
+        game.Shot(Shot("loading")); // within the loading screen's half second
+        Assert.True(Count(Shot("loading"), (640, 360), 60, Cream) > 5000, "no loading screen after the click");
+        game.Seconds(1.5); // the level
         game.Shot(Shot("level"));
-        Assert.True(Count(Shot("level"), LevelOne, 50, FaceRed) < 100, "the selection is still on screen");
+        Assert.True(Count(Shot("level"), LevelOne, 50, Jade) < 100, "the selection is still on screen");
         game.Click(Sound.x, Sound.y);
         game.Shot(Shot("level-quiet"));
-        Assert.True(Count(Shot("level-quiet"), Sound, 30, Gold) < 30, "the music button did not switch off");
+        Assert.True(Count(Shot("level-quiet"), Sound, 30, ButtonRed) < 30, "the music button did not switch off");
 
         game.Click(Fold.x, Fold.y);
         game.Click(ExitInGroup.x, ExitInGroup.y);
@@ -67,8 +71,8 @@ public class StartScreenTests(XDisplay x) : IDisposable
         Assert.DoesNotContain("[Error]", r.Err);
 
         Assert.True(Count(Shot("back"), Logo, 60, Gold) < 50, "the logo shows again on the way back");
-        Assert.True(Count(Shot("back"), LevelOne, 50, FaceRed) > 3000, "the selection did not come back");
-        Assert.True(Count(Shot("back"), Sound, 30, Gold) < 30, "music is on again on the start screen");
+        Assert.True(Count(Shot("back"), LevelOne, 50, Jade) > 3000, "the selection did not come back");
+        Assert.True(Count(Shot("back"), Sound, 30, ButtonRed) < 30, "music is on again on the start screen");
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!["int"]!;
         Assert.Equal(0, (int)ints["playMusic"]!);
     }

@@ -50,7 +50,7 @@ public class WindowTests(XDisplay x) : IDisposable
         Assert.True(colours.Count > 500, $"{colours.Count} colours: the picture is nearly flat");
         // night sky in the corner, golden glyphs where the logo's "Qixi" and "七夕" stand (top left)
         Assert.True(CountPixels(img, 0, 0, 40, 40, (r0, g0, b0) => b0 > r0 && b0 < 120) > 1200, "the corner is not night sky");
-        Assert.True(CountPixels(img, 120, 128, 270, 180, Gold) > 250, "no Latin title");
+        Assert.True(CountPixels(img, 130, 168, 250, 215, Gold) > 150, "no Latin title");
         Assert.True(CountPixels(img, 60, 20, 330, 135, Gold) > 1500, "no Chinese title");
     }
 

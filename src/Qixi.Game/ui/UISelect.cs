@@ -29,6 +29,8 @@ public sealed class UISelect : Component
     public List<Image> setViewImages = new();
     public List<SpriteRenderer> hideOnClickList = new();
     public SceneObject? BgGroup;
+    /// <summary>One dot per chapter under the page, the current one lit.</summary>
+    public Transform? pageDots;
 
     [NonSerialized] public int curChapter = 1;
     [NonSerialized] public int maxChapter;
@@ -66,6 +68,7 @@ public sealed class UISelect : Component
         curChapter = curLevel / 100;
         CheckChapterAndLevel();
         SetImageChapter(curChapter);
+        ShowPageDots();
         btnLeft?.SceneObject.SetActive(curChapter != 1);
         btnRight?.SceneObject.SetActive(curChapter < maxChapter);
         if (btnRight != null) btnRight.Interactable = false;
@@ -125,6 +128,23 @@ public sealed class UISelect : Component
         if (IsFilling) _fill!.Stop();
         _fill = StartRoutine(SetSelectContent(curChapter, false));
         SetImageChapter(curChapter);
+        ShowPageDots();
+    }
+
+    public const string PageDot = "Texture/LevelSelectNew/PageDot";
+
+    /// <summary>Lights the dot of the chapter on the page, making one dot per chapter first.</summary>
+    public void ShowPageDots()
+    {
+        if (pageDots == null) return;
+        while (pageDots.ChildCount < maxChapter)
+        {
+            var dot = new SceneObject("dot" + (pageDots.ChildCount + 1).ToString(CultureInfo.InvariantCulture), true);
+            dot.Transform.SetParent(pageDots, false);
+            dot.AddComponent<Image>().RaycastTarget = false;
+        }
+        for (int i = 0; i < pageDots.ChildCount; i++)
+            pageDots.GetChild(i).SceneObject.GetComponent<Image>()?.SetSprite(i + 1 == curChapter ? PageDot + "On" : PageDot);
     }
 
     public IEnumerator SetSelectContent(int chapter, bool isFirst)

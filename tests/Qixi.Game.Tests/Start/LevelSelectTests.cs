@@ -140,6 +140,7 @@ public class PagingTests() : StartWorld(Chapters(3, 2, 2))
         Assert.Equal(1, Select.curChapter);
         Assert.False(Select.btnLeft!.SceneObject.ActiveSelf);
         Assert.True(Select.btnRight!.Interactable);
+        Assert.Equal(["PageDotOn", "PageDot", "PageDot"], Select.pageDots!.Children.Select(d => d.SceneObject.GetComponent<Qixi.Engine.UI.Image>()!.Sprite!.Name));
         Assert.Equal("1 2 3 - - - - - - - - -", Page);
 
         var two = Buttons[1];

@@ -26,7 +26,7 @@ shots=(
   "level-201|--level 201|frames 60; shot"
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
   "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
-  "level-selection|--scene Start|seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "level-selection|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
   "block-drop|--level 101|frames 40; drag 685 113 636 113; frames 12; shot"
   "reunion|--level 101|frames 40; drag 685 113 636 113; seconds 2.5; shot"
   "won-window|--level 101|frames 40; drag 685 113 636 113; seconds 6; shot"

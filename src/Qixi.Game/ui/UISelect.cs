@@ -16,7 +16,7 @@ namespace Qixi.Game;
 public sealed class UISelect : Component
 {
     public const int PageSize = 12;
-    public const string ChapterImages = "Texture/LevelSelectNew/Chapter";
+    public const string ChapterImages = LevelBtn.Faces + "Chapter";
     public const float ButtonInterval = 0.2f;
     public const float InputOffSeconds = 1f;
 

@@ -47,6 +47,9 @@ public sealed class UITutorial : Component
                 return null;
             }
             var copy = SceneObject.Instantiate(template, canvas.Transform);
+            // behind the rest of the canvas: a lesson darkens the field, never the game's own controls
+            // and result windows, which stay usable while it is up
+            copy.Transform.SetAsFirstSibling();
             if (copy.GetComponent<UITutorial>() is not { } overlay)
             {
                 Log.Error(GlobalConfig.PrefabPath + TemplateName + " has no UITutorial on its root");

@@ -119,6 +119,24 @@ public sealed class TutorialTests : PlayWorld
     }
 
     [Fact]
+    public void The_HUD_and_its_result_windows_stay_above_the_lesson_and_usable()
+    {
+        Play(101);
+        var hud = UIMainGame.I!;
+        hud.funcGroup!.SetActive(true); // the settings group, unfolded below the block band
+        hud.successUI!.SetActive(true);
+
+        var buttons = hud.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled).ToArray();
+        Assert.NotEmpty(buttons);
+        Assert.Equal(0, Overlay!.Transform.GetSiblingIndex());
+        foreach (var b in buttons)
+        {
+            var hit = UIEventSystem.RaycastTop(ScreenCentre(b.SceneObject));
+            Assert.True(hit?.SceneObject.GetComponentInParent<UIMainGame>() == hud, $"{b.Name} is covered by {hit?.Name}");
+        }
+    }
+
+    [Fact]
     public void Level_102_after_101_keeps_the_0101_script_polling_and_does_not_reopen_its_panel()
     {
         Play(101);

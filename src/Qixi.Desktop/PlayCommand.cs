@@ -9,7 +9,7 @@ namespace Qixi.Desktop;
 /// <summary>`qixi play`: the game in a window.</summary>
 public static class PlayCommand
 {
-    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start");
+    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false);
 
     public const int ExitNoDisplay = 3, ExitDataFolder = 4, ExitUsage = 2;
 
@@ -19,8 +19,9 @@ public static class PlayCommand
         var shot = new Option<string?>("--screenshot") { Description = "Save the last frame's picture as PNG to FILE (with --frames)", HelpName = "FILE" };
         var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
         var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };
-        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene };
-        cmd.SetAction(pr => Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!),
+        var driven = new Option<bool>("--driven") { Description = "Take commands on standard input and answer on standard output (for tests; see TestControl)" };
+        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven };
+        cmd.SetAction(pr => Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
             pr.InvocationConfiguration.Error));
         return cmd;
     }
@@ -40,14 +41,18 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
+        var control = s.Driven ? new TestControl(Console.In, Console.Out) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
-        while (!platform.CloseRequested && !Platform.QuitRequested && (s.Frames is not { } max || n < max))
+        while (!platform.CloseRequested && !Platform.QuitRequested && control?.QuitRequested != true && (s.Frames is not { } max || n < max))
         {
+            control?.BeforeFrame();
+            if (control?.QuitRequested == true) break;
+            if (control?.ShotForNextFrame is { } asked) render.RequestScreenshot(asked);
             if (s.Screenshot != null && n == s.Frames - 1) render.RequestScreenshot(s.Screenshot);
-            // the first frame has no measured time yet
-            var dt = n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
+            // a driven game runs on a fixed clock; the first frame has no measured time yet
+            var dt = control != null ? TestControl.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
             host.Frame(dt);
             // the scene flow is listening after the first frame: go straight into the level asked for
             if (n == 0 && s.Level != null)
@@ -56,6 +61,7 @@ public static class PlayCommand
                 else err.WriteLine($"qixi: the {s.Scene} scene has no scene flow: --level {s.Level} is ignored");
             }
             n++;
+            control?.AfterFrame(sceneReady: n >= 2 && !host.Runtime.SceneLoadPending);
         }
         if (s.Screenshot != null && !File.Exists(s.Screenshot))
             return Fail(err, 1, $"the screenshot {s.Screenshot} was not written");

@@ -17,9 +17,7 @@ root.Subcommands.Add(play);
 root.Subcommands.Add(LzfCommand.Create());
 root.Subcommands.Add(BundleCommand.Create());
 root.Subcommands.Add(PatchCommand.Create());
-var levelTools = new Command("level", "Levels without a window");
-levelTools.Subcommands.Add(LevelToolsCommand.Check());
-root.Subcommands.Add(levelTools);
+root.Subcommands.Add(LevelCommand.Create());
 root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationConfiguration.Error));
 
 var parsed = root.Parse(args);

@@ -24,7 +24,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public RaylibAudio()
     {
+        AlsaQuiet.Install();
+        // raylib's own warning about the missing device repeats the note below
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         IsReady = IsAudioDeviceReady();
         if (!IsReady) Log.Info("no sound device: music is silent");
     }

@@ -54,18 +54,32 @@ public sealed class XDisplay : IDisposable
     {
         var given = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(given)) { Name = given; return; }
-        int n = 90;
-        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-        Name = $":{n}";
-        _own = Process.Start(new ProcessStartInfo("Xvfb", [Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        _own.ErrorDataReceived += (_, _) => { };
-        _own.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        (Name, _own) = StartXvfb(1280, 720);
+    }
+
+    XDisplay(int width, int height) => (Name, _own) = StartXvfb(width, height);
+
+    /// <summary>A virtual screen of its own of the given size (for tests of large windows).</summary>
+    public static XDisplay Own(int width, int height) => new(width, height);
+
+    static (string, Process) StartXvfb(int width, int height)
+    {
+        // two tests may look for a free number at once: the lock file Xvfb takes decides, so retry on a clash
+        for (int n = 90 + Random.Shared.Next(200); ; n++)
         {
-            if (_own.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("Xvfb did not start (install xvfb: scripts/deps.sh test)");
-            Thread.Sleep(50);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var name = $":{n}";
+            var p = Process.Start(new ProcessStartInfo("Xvfb", [name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited)
+            {
+                if (DateTime.UtcNow > until) { p.Kill(); throw new InvalidOperationException("Xvfb did not start (install xvfb: scripts/deps.sh test)"); }
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) return (name, p);
         }
     }
 

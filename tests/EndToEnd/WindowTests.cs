@@ -32,10 +32,12 @@ public class WindowTests(XDisplay x) : IDisposable
     static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && r - b > 40; // the warm title colours, never the night sky
 
     [Fact]
-    public void Playing_sixty_frames_saves_the_start_screen_with_its_title_in_Latin_and_Chinese()
+    public void The_start_screen_shows_its_title_in_Latin_and_Chinese()
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var r = QixiProcess.Run(["play", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")], OnDisplay);
+        using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")]);
+        game.Shot(shot);
+        var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
         Assert.DoesNotContain("[Exception]", r.Err);
         Assert.DoesNotContain("[Error]", r.Err);
@@ -68,20 +70,11 @@ public class WindowTests(XDisplay x) : IDisposable
             ]}
             """);
         var shot = Path.Combine(_dir, "click.png");
-        var r = QixiProcess.Run(["play", "--scene", "ClickTest", "--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")],
-            env => { OnDisplay(env); env["QIXI_CONTENT_DIR"] = content; },
-            whileRunning: _ =>
-            {
-                var until = DateTime.UtcNow.AddSeconds(20);
-                while (true)
-                {
-                    try { QixiProcess.Tool("xdotool", x.Name, "search", "--name", "^Qixi$"); break; }
-                    catch (InvalidOperationException) when (DateTime.UtcNow < until) { Thread.Sleep(100); }
-                }
-                Thread.Sleep(300);
-                // press and release in separate frames: a plain click can fall inside one frame and be lost
-                QixiProcess.Tool("xdotool", x.Name, "mousemove", "640", "360", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            });
+        using var game = DrivenGame.Start(x, ["--scene", "ClickTest", "--data-dir", Path.Combine(_dir, "data")],
+            env => env["QIXI_CONTENT_DIR"] = content);
+        game.Click(640, 360);
+        game.Shot(shot);
+        var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
         var img = ReadPng(shot);
         Assert.Equal(0, CountPixels(img, 0, 0, 200, 200, (r0, g0, b0) => r0 > 200 && g0 < 60)); // the red panel is gone
@@ -104,11 +97,38 @@ public class WindowTests(XDisplay x) : IDisposable
         var home = Path.Combine(_dir, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var r = QixiProcess.Run(["play", "--scene", "Music", "--frames", "90", "--data-dir", Path.Combine(_dir, "data")],
-            env => { OnDisplay(env); env["QIXI_CONTENT_DIR"] = content; env["HOME"] = home; });
+        using var game = DrivenGame.Start(x, ["--scene", "Music", "--data-dir", Path.Combine(_dir, "data")],
+            env => { env["QIXI_CONTENT_DIR"] = content; env["HOME"] = home; });
+        game.Frames(90);
+        var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
         Assert.DoesNotContain("no sound device", r.Out);
         Assert.DoesNotContain("[Error]", r.Err);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_terminal_shows_one_note_and_no_library_noise()
+    {
+        // a sound card that is not there: alsa-lib has much to say about it
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")], env => env["HOME"] = home);
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Single(r.Out.Split('\n'), l => l.Contains("no sound device: music is silent"));
+        Assert.DoesNotContain("ALSA", r.Err + r.Out);
+        Assert.DoesNotContain("AUDIO:", r.Err + r.Out); // the window library's own warning says the same again
+    }
+
+    [Fact]
+    public void A_driven_game_refuses_a_command_it_does_not_know_and_stays_up()
+    {
+        using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")]);
+        var e = Assert.Throws<InvalidOperationException>(() => game.Shot(""));
+        Assert.Contains("not a command", e.Message);
+        game.Sync();
+        Assert.Equal(0, game.Quit().ExitCode);
     }
 
     static byte[] Tone(float seconds, int rate = 22050)

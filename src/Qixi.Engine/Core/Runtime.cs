@@ -50,6 +50,9 @@ public sealed class Runtime : IDisposable
     internal readonly RoutineScheduler Routines = new();
     internal string? PendingSceneLoad;
 
+    /// <summary>True while a background scene load waits for the next frame.</summary>
+    public bool SceneLoadPending => PendingSceneLoad != null;
+
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds the objects kept across scene loads.</summary>

@@ -126,6 +126,8 @@ public sealed class WorkFlow : Component
                 }
                 break;
             case SceneMainGame:
+                // a level entered straight from the command line has no level list yet
+                if (LevelList.Count == 0) InitLevelLibrary();
                 if (RequireGameManager() is { } gm)
                 {
                     gm.isCreator = false;
@@ -177,9 +179,19 @@ public sealed class WorkFlow : Component
     {
         var current = int.Parse(LevelCache, CultureInfo.InvariantCulture);
         var index = LevelList.IndexOf(current);
-        var candidate = index >= 0 && index + 1 < LevelList.Count ? LevelList[index + 1] : current;
+        int candidate;
+        if (index < 0)
+        {
+            // an unlisted level unlocks nothing beyond the first level, as the next-level step treats it
+            if (LevelList.Count == 0) return;
+            candidate = LevelList[0];
+        }
+        else candidate = index + 1 < LevelList.Count ? LevelList[index + 1] : current;
         if (lastLevel < candidate) lastLevel = candidate;
     }
+
+    /// <summary>The level list from the names of the level files, in play order (the level selection calls it too).</summary>
+    public void InitLevelLibrary() => LevelList = LevelLibrary.Read().Ids;
 
     public int lastLevel
     {

@@ -55,6 +55,18 @@ public class Block : c2d_GameObj, IContactHandler
     [NonSerialized] public Action? onDragEnd;
     [NonSerialized] public float shockTime;
     [NonSerialized] public float beginShackAngle = -90;
+    [NonSerialized] public TouchHandler? _qTouch;
+    [NonSerialized] public TapHandler? _qTap;
+    [NonSerialized] public DragHandler? _qDrag;
+
+    /// <summary>The drag box: whole-unit positions, x in [−15, 15], y in [3, 6] (local to the hanging place).</summary>
+    public const int DragMinX = -15, DragMaxX = 15, DragMinY = 3, DragMaxY = 6;
+
+    /// <summary>Seconds after a release until the magpie leaves, unless it follows another block by then.</summary>
+    public const float MagpieStay = 0.6f;
+
+    // one result slot is all the drag checks need; shared, as only one block is held at a time
+    static readonly BoxCollider2D[] OneHit = new BoxCollider2D[1];
 
     public BlockState State => _state;
 
@@ -63,6 +75,24 @@ public class Block : c2d_GameObj, IContactHandler
         base.Awake();
         _r2d = GetComponent<Body2D>();
         if (_r2d == null) Log.Error($"block {Name} has no Body2D");
+        SetUpGestures();
+    }
+
+    void SetUpGestures()
+    {
+        Gestures.TwoFingerGestures = false;
+        Gestures.LongTapTime = 99;
+        Gestures.DoubleTapDetection = DoubleTapDetection.ByTime;
+        Gestures.DoubleTapTime = 0;
+        _qTouch = SceneObject.AddComponent<TouchHandler>();
+        _qTouch.Touched += OnTouch;
+        _qTap = SceneObject.AddComponent<TapHandler>();
+        _qTap.Tapped += OnTap;
+        _qDrag = SceneObject.AddComponent<DragHandler>();
+        _qDrag.MoveObject = true;
+        _qDrag.DragStarted += OnDragStart;
+        _qDrag.Dragged += OnDrag;
+        _qDrag.DragEnded += OnDragEnd;
     }
 
     public void SetState(BlockState NextState)
@@ -79,6 +109,9 @@ public class Block : c2d_GameObj, IContactHandler
                 Transform.LocalScale = new Vector3(HangScale);
                 break;
             case BlockState.DYNAMIC_STAR:
+                if (_qTouch.IsAlive()) _qTouch.Enabled = false;
+                if (_qTap.IsAlive()) _qTap.Enabled = false;
+                if (_qDrag.IsAlive()) _qDrag.Enabled = false;
                 if (_touchArea.IsAlive()) _touchArea.Enabled = false;
                 if (_r2d != null)
                 {
@@ -198,20 +231,204 @@ public class Block : c2d_GameObj, IContactHandler
         fog.Transform.Position = new Vector3(at, -2);
     }
 
+    // ---- touch and drag
+
+    public void OnTouch(Gesture gesture)
+    {
+        if (interactBlock != null) return;
+        GameManager.I?.revertAreaTip?.SetActive(true);
+        InteractBegin();
+    }
+
+    public void InteractBegin()
+    {
+        onDragStart?.Invoke();
+        interactBlock = this;
+        dragBeginPos = Transform.LocalPosition;
+        Transform.LocalScale = Vector3.One;
+        if (GameManager.I is { } gm)
+        {
+            gm.dragFlagBlue?.SetActive(true);
+            gm.magpie?.SetActive(true);
+        }
+        ShowLine(false);
+    }
+
+    public void OnTap(Gesture gesture)
+    {
+        Log.Info("OnTap");
+        if (interactBlock == this && !hasDragStarted) ResetToBeginState();
+    }
+
+    /// <summary>No long-tap handler is attached; a long tap would count as a tap.</summary>
+    public void OnLongTap(Gesture gesture)
+    {
+        Log.Info("OnLongTap");
+        if (interactBlock == this && !hasDragStarted) ResetToBeginState();
+    }
+
+    public void OnDragStart(Gesture gesture)
+    {
+        if (interactBlock == this) hasDragStarted = true;
+    }
+
+    public void OnDrag(Gesture gesture)
+    {
+        if (interactBlock != this || _state != BlockState.DRAG) return;
+        dragBlockPos = Snap(Transform.LocalPosition);
+    }
+
+    public void OnDragEnd(Gesture gesture)
+    {
+        if (interactBlock != this) return;
+        onDragEnd?.Invoke();
+        interactBlock = null;
+        var gm = GameManager.I;
+        gm?.revertAreaTip?.SetActive(false);
+        gm?.dragFlagRed?.SetActive(false);
+        gm?.dragFlagBlue?.SetActive(false);
+        StartRoutine(InactiveMagpie());
+        if (_state == BlockState.DRAG)
+        {
+            Transform.LocalPosition = Snap(Transform.LocalPosition);
+            if (IsContantOher()) ResetToBeginState();
+            else
+            {
+                SetState(BlockState.DYNAMIC_STAR);
+                ShowLine(false);
+            }
+            if (gm != null) gm.isCheckSleep = true;
+        }
+        hasDragStarted = false;
+    }
+
+    /// <summary>
+    /// A held position on the grid: each coordinate rounded to the nearest whole number, halves
+    /// away from zero, then kept inside the drag box; z is 0.
+    /// </summary>
+    public static Vector3 Snap(Vector3 local) =>
+        new(Math.Clamp(RoundHalfAway(local.X), DragMinX, DragMaxX), Math.Clamp(RoundHalfAway(local.Y), DragMinY, DragMaxY), 0);
+
+    static float RoundHalfAway(float v)
+    {
+        double d = v;
+        var r = Math.Truncate(d > 0 ? d + 0.5 : d - 0.5);
+        // far outside the box (or not a number): the clamp decides
+        return double.IsNaN(r) ? 0 : (float)Math.Clamp(r, -1e6, 1e6);
+    }
+
+    /// <summary>Put back: onto the line again at hanging size, the line tilted and pushed anew.</summary>
+    public void ResetToBeginState()
+    {
+        dragBlockPos = dragBeginPos;
+        Transform.LocalPosition = dragBeginPos;
+        Transform.LocalScale = new Vector3(HangScale);
+        ShowLine(true);
+        if (GameManager.I is { } gm)
+        {
+            gm.dragFlagRed?.SetActive(false);
+            gm.dragFlagBlue?.SetActive(false);
+            gm.magpie?.SetActive(false);
+            gm.revertAreaTip?.SetActive(false);
+        }
+        interactBlock = null;
+        AddForce();
+    }
+
+    /// <summary>True when any collider of the block overlaps a solid (non-trigger) collider.</summary>
+    public bool IsContantOher()
+    {
+        for (int i = 0; i < _dynamicColliderList.Count; i++)
+        {
+            var c = _dynamicColliderList[i];
+            if (!c.IsAlive()) continue;
+            var n = Physics2D.OverlapCollider(c, OneHit, includeTriggers: false);
+            OneHit[0] = null!;
+            if (n > 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when the last collider of the block that overlaps something solid first finds the put-back area.</summary>
+    public bool IsInRevertArea()
+    {
+        BoxCollider2D? slot = null;
+        for (int i = 0; i < _dynamicColliderList.Count; i++)
+        {
+            var c = _dynamicColliderList[i];
+            if (!c.IsAlive()) continue;
+            if (Physics2D.OverlapCollider(c, OneHit, includeTriggers: false) > 0) slot = OneHit[0];
+            OneHit[0] = null!;
+        }
+        var area = GameManager.I?.revertArea;
+        return slot != null && area.IsAlive() && ReferenceEquals(slot, area);
+    }
+
+    public IEnumerator InactiveMagpie()
+    {
+        yield return new WaitForSeconds(MagpieStay);
+        if (!_isDynamicMagpieEnd) GameManager.I?.magpie?.SetActive(false);
+    }
+
+    void ShowLine(bool show)
+    {
+        if (lineForHang.IsAlive()) lineForHang.SceneObject.SetActive(show);
+    }
+
+    /// <summary>The world box around all of the block's colliders.</summary>
+    public Bounds2D ColliderBounds()
+    {
+        Bounds2D? all = null;
+        foreach (var c in _dynamicColliderList)
+        {
+            if (!c.IsAlive()) continue;
+            var b = c.Bounds;
+            all = all is { } a ? a.Encapsulate(b) : b;
+        }
+        var p = Transform.Position;
+        return all ?? new Bounds2D(new Vector2(p.X, p.Y), new Vector2(p.X, p.Y));
+    }
+
     protected override void LateUpdate()
     {
-        if (_state != BlockState.DRAG)
+        switch (_state)
         {
-            // a block that fell past everything would fall for ever and the level would never
-            // come to rest: it leaves the simulation, which counts as resting
-            if (_r2d.IsAlive() && _r2d.Simulated && Transform.Position.Y < OutOfFieldY) _r2d.Simulated = false;
-            return;
+            case BlockState.DRAG when interactBlock == this:
+                Transform.LocalPosition = dragBlockPos;
+                GameManager.I?.SetDragFlag(ColliderBounds(), IsContantOher(), IsInRevertArea());
+                return;
+            case BlockState.DRAG:
+                HangOnLine();
+                return;
+            case BlockState.DYNAMIC_STAR:
+                FollowWithMagpie();
+                break;
         }
-        if (interactBlock == this) return;
+        // a block that fell past everything would fall for ever and the level would never
+        // come to rest: it leaves the simulation, which counts as resting
+        if (_r2d.IsAlive() && _r2d.Simulated && Transform.Position.Y < OutOfFieldY) _r2d.Simulated = false;
+    }
+
+    void HangOnLine()
+    {
         if (!lineForHang.IsAlive() || lineForHang.point == null || cs?.point == null) return;
         // hold the hang point at the line's end; the offset turns and scales with the block
         var offset = Vector3.TransformNormal(cs.point.LocalPosition, Transform.LocalToWorld);
         Transform.Position = lineForHang.point.Position - offset;
+    }
+
+    void FollowWithMagpie()
+    {
+        if (_isDynamicMagpieEnd) return;
+        if (interactBlock != null)
+        {
+            // another block is held: the magpie is its now, for good
+            _isDynamicMagpieEnd = true;
+            return;
+        }
+        if (GameManager.I?.magpie is not { } magpie) return;
+        var m = magpie.Transform.Position;
+        magpie.Transform.Position = new Vector3(m.X, Transform.Position.Y + 1, m.Z);
     }
 
     protected override void OnDestroy()

@@ -28,9 +28,14 @@ public static class DataUtil
         return false;
     }
 
+    /// <summary>A level file from outside the resource folder that the play scene builds in place of the
+    /// resource level with its id (headless play of a level file); none normally.</summary>
+    public static (int LevelId, string Text, string Source)? MainGameOverride { get; set; }
+
     /// <summary>A game level from the resource folder; none (with one logged error) when it cannot be played.</summary>
     public static LevelData? LoadLevelDataOnMainGame(int levelId)
     {
+        if (MainGameOverride is { } o && o.LevelId == levelId) return Parse(o.Text, o.Source);
         var name = $"{LevelFolder}/{FileNameOf(levelId)}";
         var text = Resources.Load<TextAsset>(name);
         if (text == null)

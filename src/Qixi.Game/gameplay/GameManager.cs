@@ -8,7 +8,7 @@ namespace Qixi.Game;
 /// The play scene's centre: builds a level from its file (background, fixed items with their
 /// behaviours, blocks in a hanging row), starts its music and rebuilds it on reset.
 /// </summary>
-public sealed class GameManager : Component, IGameManager
+public sealed partial class GameManager : Component, IGameManager
 {
     public const string BlockFolder = "BlockPrefab";
     public const string SceneryFolder = "BackGroupObjPrfab";
@@ -246,6 +246,9 @@ public sealed class GameManager : Component, IGameManager
         dragFlagRed?.SetActive(false);
         dragFlagBlue?.SetActive(false);
         magpie?.SetActive(false);
+        // a reset with a block in hand or in the middle of the reunion leaves nothing of either behind
+        revertAreaTip?.SetActive(false);
+        _hasHugged = _isFlyingFromLeft = _isFlyingFromRight = false;
         sleepingTestGroup = new();
         LoadLevel(WorkFlow.I?.LevelCache ?? "", false);
         isCheckSleep = false;

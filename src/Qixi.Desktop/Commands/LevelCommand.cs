@@ -1,0 +1,59 @@
+using System.CommandLine;
+using Qixi.Engine;
+using Qixi.Game;
+
+namespace Qixi.Desktop.Commands;
+
+/// <summary>
+/// <c>level play LEVEL --drops PLAN</c>: plays a level headless and prints its outcome as one line
+/// of JSON. Exit 0 when it ran (whatever the outcome); 1 with one line on stderr when the level
+/// cannot be read or the plan is malformed.
+/// </summary>
+public static class LevelCommand
+{
+    public static Command Create()
+    {
+        var level = new Command("level", "Levels without a window");
+        level.Subcommands.Add(PlayCommand());
+        level.Subcommands.Add(LevelToolsCommand.Check());
+        level.Subcommands.Add(LevelToolsCommand.Solve());
+        level.Subcommands.Add(LevelToolsCommand.TrialWorker());
+        return level;
+    }
+
+    static Command PlayCommand()
+    {
+        var level = new Argument<string>("LEVEL") { Description = "A level id of the game (101 or 0101) or the path of a level file" };
+        var drops = new Option<string>("--drops")
+        {
+            Description = "Drop plan \"x,y;x,y;…\": each step drags the leftmost hanging block (or block k, counted from 0 in " +
+                          "the level file's order, with \"k@x,y\") to the grid cell (x, y) and lets go; x is kept in [-15, 15], y in [3, 6]",
+            HelpName = "PLAN",
+            Required = true,
+        };
+        var play = new Command("play", "Play a level headless with a drop plan and print the outcome as one line of JSON") { level, drops };
+        play.SetAction(pr => Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), pr.InvocationConfiguration.Output,
+            pr.InvocationConfiguration.Error));
+        return play;
+    }
+
+    /// <summary>Runs one play; the game's own log stays quiet so standard output holds only the result.</summary>
+    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr)
+    {
+        var console = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        try
+        {
+            var steps = DropPlan.Parse(plan);
+            var result = LevelRunner.Play(level, steps);
+            stdout.WriteLine(result.ToJson());
+            return 0;
+        }
+        catch (LevelPlayException e)
+        {
+            stderr.WriteLine($"qixi level play: {e.Message}");
+            return 1;
+        }
+        finally { Log.WriteToConsole = console; }
+    }
+}

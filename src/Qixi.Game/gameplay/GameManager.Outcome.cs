@@ -1,0 +1,126 @@
+using System.Numerics;
+using Qixi.Engine;
+
+namespace Qixi.Game;
+
+// Drag feedback, the rest check after each release, the link test and the outcome.
+public sealed partial class GameManager
+{
+    /// <summary>Most colliders one step of the link walk looks at.</summary>
+    public const int LinkQueryCap = 10;
+
+    readonly BoxCollider2D[] _linkHits = new BoxCollider2D[LinkQueryCap];
+
+    /// <summary>Raised after each automatic link test with its result (tools and tests watch the outcome through it).</summary>
+    public event Action<bool>? LinkTested;
+
+    /// <summary>Raised whenever the game asks the HUD for a result window: true for the won window, false for the lost one.</summary>
+    public event Action<bool>? ResultWinRequested;
+
+    /// <summary>The chain of the last link test, in the order the walk reached its colliders.</summary>
+    public List<BoxCollider2D> LastChain { get; private set; } = new();
+
+    /// <summary>Shows the flag under the held block (red: it overlaps something; blue: free), sized to it, and the magpie beside it.</summary>
+    public void SetDragFlag(Bounds2D bounds, bool isContantOther, bool isInRevertArea)
+    {
+        dragFlagRed?.SetActive(false);
+        dragFlagBlue?.SetActive(false);
+        if (!isInRevertArea && (isContantOther ? dragFlagRed : dragFlagBlue) is { } flag)
+        {
+            var t = flag.Transform;
+            var p = t.Position;
+            t.Position = new Vector3(bounds.Center.X, p.Y, p.Z);
+            var s = t.LocalScale;
+            t.LocalScale = new Vector3(bounds.Size.X / 3f, s.Y, s.Z);
+            flag.SetActive(true);
+        }
+        if (magpie != null && Block.interactBlock is { } held)
+        {
+            var h = held.Transform.Position;
+            magpie.Transform.Position = new Vector3(h.X - 2, h.Y + 1, -2);
+            magpie.SetActive(true);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isCheckSleep || isCreator) return;
+        for (int i = 0; i < sleepingTestGroup.Count; i++)
+            if (sleepingTestGroup[i].IsAlive() && !sleepingTestGroup[i].IsSleeping()) return;
+        isCheckSleep = false;
+        var linked = TesTLink();
+        LinkTested?.Invoke(linked);
+        if (!linked)
+        {
+            OpenResultWin(false);
+            return;
+        }
+        WorkFlow.I?.SetStoreNextLevel();
+        PlayFlyNiuLang();
+        PlayFlyZhiNv();
+        StartRoutine(TryPlayHug());
+        StartRoutine(TryPlaySuccessWin());
+    }
+
+    /// <summary>Asks the HUD for a result window; the HUD shows the lost one only once every block is down.</summary>
+    void OpenResultWin(bool won)
+    {
+        UIMainGame.I?.OpenResultWin(won);
+        ResultWinRequested?.Invoke(won);
+    }
+
+    /// <summary>One link test, with every registered collider grown so that resting bodies overlap.</summary>
+    public bool TesTLink()
+    {
+        if (niulangzhinvList.Count < 2) return false;
+        for (int i = 0; i < c2dInGame.Count; i++) ItemOf(c2dInGame[i])?.SetColliderBig();
+        try
+        {
+            return isLinkAtoB(niulangzhinvList[0], niulangzhinvList[1]);
+        }
+        finally
+        {
+            for (int i = 0; i < c2dInGame.Count; i++) ItemOf(c2dInGame[i])?.SetColliderNormal();
+        }
+    }
+
+    static c2d_GameObj? ItemOf(BoxCollider2D c) => c.IsAlive() ? c.SceneObject.GetComponentInParent<c2d_GameObj>() : null;
+
+    /// <summary>
+    /// The walk from a over touching colliders (breadth first, triggers included, at most ten per
+    /// step): true as soon as b touches a collider reached. Calls the success or the fail hook.
+    /// </summary>
+    public bool isLinkAtoB(BoxCollider2D a, BoxCollider2D b)
+    {
+        Log.Info("isLinkAtoB");
+        var chain = new List<BoxCollider2D> { a };
+        LastChain = chain;
+        for (int index = 0; index < chain.Count; index++)
+        {
+            var n = Physics2D.OverlapCollider(chain[index], _linkHits, includeTriggers: true);
+            var reached = false;
+            for (int k = 0; k < n; k++)
+                if (ReferenceEquals(_linkHits[k], b)) reached = true;
+            if (reached)
+            {
+                Array.Clear(_linkHits);
+                chain.Add(b);
+                if (linkTestSuccesAction != null)
+                {
+                    Log.Info("linkTestSuccesAction");
+                    linkTestSuccesAction(chain);
+                }
+                return true;
+            }
+            for (int k = 0; k < n; k++)
+                if (!chain.Contains(_linkHits[k])) chain.Add(_linkHits[k]);
+            Array.Clear(_linkHits);
+        }
+        if (coroutineByLink != null) StopRoutine(coroutineByLink);
+        linkTestFailAction?.Invoke(chain);
+        return false;
+    }
+
+    /// <summary>The editor's test play asks for the link test itself.</summary>
+    public void CreatorTestLink() => TesTLink();
+}

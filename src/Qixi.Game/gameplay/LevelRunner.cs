@@ -1,0 +1,361 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Qixi.Engine;
+using Qixi.Engine.Hosting;
+using Qixi.Engine.Rendering;
+
+namespace Qixi.Game;
+
+/// <summary>One step of a drop plan: take a block (the leftmost hanging one, or block k of the level's block order), drag it to (x, y), let go.</summary>
+public readonly record struct PlanStep(int? Block, float X, float Y);
+
+/// <summary>A bad plan, a level that cannot be played, or a plan the level cannot follow; the message says which step.</summary>
+public sealed class LevelPlayException(string message) : Exception(message);
+
+/// <summary>Drop plans as text: "x,y;x,y;…", a step may name its block as "k@x,y" (k counts the level's blocks in file order from 0).</summary>
+public static class DropPlan
+{
+    public static List<PlanStep> Parse(string text)
+    {
+        var steps = new List<PlanStep>();
+        if (string.IsNullOrWhiteSpace(text)) return steps;
+        var parts = text.Split(';');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i].Trim();
+            if (part.Length == 0) throw new LevelPlayException($"plan step {i + 1} is empty");
+            int? block = null;
+            var at = part.IndexOf('@');
+            if (at >= 0)
+            {
+                if (!int.TryParse(part.AsSpan(0, at).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var k))
+                    throw new LevelPlayException($"plan step {i + 1} \"{part}\": the block before '@' must be a whole number from 0");
+                block = k;
+                part = part[(at + 1)..];
+            }
+            var xy = part.Split(',');
+            if (xy.Length != 2 || !TryCoordinate(xy[0], out var x) || !TryCoordinate(xy[1], out var y))
+                throw new LevelPlayException($"plan step {i + 1} \"{parts[i].Trim()}\": expected x,y with two finite numbers");
+            steps.Add(new PlanStep(block, x, y));
+        }
+        return steps;
+    }
+
+    static bool TryCoordinate(string s, out float v) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    public static string Format(IEnumerable<PlanStep> steps)
+    {
+        var sb = new StringBuilder();
+        foreach (var s in steps)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            if (s.Block is { } k) sb.Append(k.ToString(CultureInfo.InvariantCulture)).Append('@');
+            sb.Append(s.X.ToString("R", CultureInfo.InvariantCulture)).Append(',').Append(s.Y.ToString("R", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}
+
+public enum PlayOutcome
+{
+    /// <summary>The won window opened.</summary>
+    Won,
+    /// <summary>The lost window opened (every block was down without a link).</summary>
+    Lost,
+    /// <summary>The plan ran out first.</summary>
+    Undecided,
+}
+
+/// <summary>What a headless play ended with.</summary>
+/// <param name="Chain">Item names of the walk that found the link, in the order it reached them; empty unless won.</param>
+/// <param name="Seconds">Game time from the built level to the outcome (to the end of the plan when undecided).</param>
+public sealed record PlayResult(string Level, PlayOutcome Outcome, int Dropped, int PutBack, IReadOnlyList<string> Chain, double Seconds)
+{
+    /// <summary>One line of JSON: {"level":"0101","outcome":"won",…}.</summary>
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("level", Level);
+            w.WriteString("outcome", Outcome switch { PlayOutcome.Won => "won", PlayOutcome.Lost => "lost", _ => "undecided" });
+            w.WriteNumber("dropped", Dropped);
+            w.WriteNumber("putBack", PutBack);
+            w.WriteStartArray("chain");
+            foreach (var c in Chain) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteNumber("seconds", Seconds);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+/// <summary>
+/// Plays a level headless with the code a player drives: the play scene is loaded as the level
+/// selection loads it, and each plan step presses the pointer on a block, drags it and lets go
+/// through the gesture system. Frames and physics steps are fixed (0.02 s each) and the lines'
+/// swing comes from a generator seeded by the level id, so the same level and plan give the same
+/// result on every run.
+/// The engine run, its input and the game's singletons are process-wide: one play at a time per
+/// process (a second concurrent play throws). Progress is kept in a temporary data folder.
+/// </summary>
+public static class LevelRunner
+{
+    public const float FrameTime = Time.FixedDeltaTime;
+
+    /// <summary>Longest wait for the dropped blocks to rest after a release, in game seconds; the plan then goes on.</summary>
+    public const float RestWaitLimit = 60f;
+
+    /// <summary>Longest wait from a found link to the won window, in game seconds.</summary>
+    public const float ReunionWaitLimit = 30f;
+
+    /// <summary>Frames of pointer movement from the press to the drop point.</summary>
+    public const int DragFrames = 8;
+
+    /// <summary>Largest level file read from a path.</summary>
+    public const long MaxLevelFileBytes = 4 << 20;
+
+    static readonly object Gate = new();
+
+    /// <summary>Plays LEVEL (a level id of the resource folder, or a path to a level file) with a plan.</summary>
+    public static PlayResult Play(string level, IReadOnlyList<PlanStep> plan)
+    {
+        var (id, file) = Resolve(level);
+        lock (Gate)
+        {
+            if (file != null) DataUtil.MainGameOverride = (id, file.Value.text, file.Value.path);
+            try { return Run(id, plan); }
+            finally { DataUtil.MainGameOverride = null; }
+        }
+    }
+
+    static (int id, (string path, string text)? file) Resolve(string level)
+    {
+        var t = level.Trim();
+        if (t.Length > 0 && t.All(char.IsAsciiDigit) && int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            if (Resources.Load<TextAsset>($"{DataUtil.LevelFolder}/{DataUtil.FileNameOf(id)}") == null)
+                throw new LevelPlayException($"level {DataUtil.FileNameOf(id)} does not exist in {DataUtil.LevelFolder}");
+            return (id, null);
+        }
+        string text;
+        try
+        {
+            var info = new FileInfo(level);
+            if (!info.Exists) throw new LevelPlayException($"{level}: no such level id or level file");
+            if (info.Length > MaxLevelFileBytes) throw new LevelPlayException($"{level}: {info.Length} bytes is too large for a level file");
+            using var reader = new StreamReader(info.OpenRead(), Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LevelPlayException($"{level} cannot be read: {e.Message}");
+        }
+        var data = ParseQuietly(text, level, out var why) ?? throw new LevelPlayException(why);
+        if (!int.TryParse(data.levelId, NumberStyles.None, CultureInfo.InvariantCulture, out id) &&
+            !int.TryParse(Path.GetFileNameWithoutExtension(level), NumberStyles.None, CultureInfo.InvariantCulture, out id))
+            throw new LevelPlayException($"{level}: levelId \"{data.levelId}\" is not a level id, nor is the file's name");
+        return (id, (level, text));
+    }
+
+    static LevelData? ParseQuietly(string text, string source, out string why)
+    {
+        var errors = new List<string>();
+        void Listen(string m, string _, LogType type) { if (type is LogType.Error or LogType.Exception) errors.Add(m); }
+        Log.MessageReceived += Listen;
+        var console = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        try { return DataUtil.Parse(text, source); }
+        finally
+        {
+            Log.WriteToConsole = console;
+            Log.MessageReceived -= Listen;
+            why = errors.Count > 0 ? errors[0] : $"{source} cannot be played";
+        }
+    }
+
+    static PlayResult Run(int id, IReadOnlyList<PlanStep> plan)
+    {
+        ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(LevelRunner).Assembly);
+        var levelName = DataUtil.FileNameOf(id);
+        var savedRandom = Block.random;
+        using var host = new HeadlessHost(frameTime: FrameTime);
+        try
+        {
+            Block.random = new Random(id);
+            var flow = new SceneObject("App").AddComponent<WorkFlow>();
+            host.Step(); // the scene flow listens from its first frame
+            flow.LoadLevel_MainGame(id.ToString(CultureInfo.InvariantCulture));
+            host.Step();
+            var gm = GameManager.I ?? throw new LevelPlayException("the play scene has no game manager");
+            if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
+            return new Session(host, gm, levelName).Run(plan);
+        }
+        finally { Block.random = savedRandom; }
+    }
+
+    /// <summary>One play in progress.</summary>
+    sealed class Session
+    {
+        readonly HeadlessHost _host;
+        readonly GameManager _gm;
+        readonly string _level;
+        readonly double _start;
+        PlayOutcome? _outcome;
+        double _end;
+        bool _linked;
+        List<string> _chain = new();
+        int _dropped, _putBack;
+
+        public Session(HeadlessHost host, GameManager gm, string level)
+        {
+            _host = host;
+            _gm = gm;
+            _level = level;
+            _start = Time.GameTime;
+            gm.LinkTested += linked =>
+            {
+                if (!linked) return;
+                _linked = true;
+                _chain = ChainNames(gm.LastChain);
+            };
+            gm.ResultWinRequested += won =>
+            {
+                if (_outcome != null) return;
+                // the HUD opens the lost window only once every block is down
+                if (won) _outcome = PlayOutcome.Won;
+                else if (gm.isLastBlock()) _outcome = PlayOutcome.Lost;
+                else return;
+                _end = Time.GameTime;
+            };
+        }
+
+        public PlayResult Run(IReadOnlyList<PlanStep> plan)
+        {
+            for (int i = 0; i < plan.Count && _outcome == null; i++)
+            {
+                var block = Choose(plan[i], i);
+                if (block == null) break; // nothing left hanging: the plan cannot go on
+                DragAndRelease(block, plan[i], i);
+                if (block.State == BlockState.DRAG) _putBack++;
+                else _dropped++;
+                StepWhile(() => _outcome == null && _gm.isCheckSleep, RestWaitLimit);
+                if (_linked) StepWhile(() => _outcome == null, ReunionWaitLimit);
+            }
+            var end = _outcome != null ? _end : Time.GameTime;
+            return new PlayResult(_level, _outcome ?? PlayOutcome.Undecided, _dropped, _putBack,
+                _outcome == PlayOutcome.Won ? _chain : [], Math.Round(end - _start, 3));
+        }
+
+        Block? Choose(PlanStep step, int index)
+        {
+            var blocks = _gm.allBlocks;
+            if (step.Block is { } k)
+            {
+                if (k >= blocks.Count)
+                    throw new LevelPlayException($"plan step {index + 1}: level {_level} has {blocks.Count} blocks, so there is no block {k} (they count from 0)");
+                var b = blocks[k].GetComponent<Block>();
+                if (b == null || b.State != BlockState.DRAG)
+                    throw new LevelPlayException($"plan step {index + 1}: block {k} has already been dropped");
+                return b;
+            }
+            Block? left = null;
+            foreach (var o in blocks)
+            {
+                if (o.GetComponent<Block>() is not { State: BlockState.DRAG } b) continue;
+                if (left == null || b.Transform.Position.X < left.Transform.Position.X) left = b;
+            }
+            return left;
+        }
+
+        void DragAndRelease(Block block, PlanStep step, int index)
+        {
+            var gestures = Runtime.Current.GetSystem<GestureSystem>();
+            var cam = Camera.Main ?? throw new LevelPlayException("the play scene has no camera");
+            Vector2 press = default;
+            var found = false;
+            for (int tries = 0; tries < 120 && !found; tries++)
+            {
+                foreach (var candidate in PressPoints(block))
+                {
+                    var screen = cam.WorldToScreenPoint(candidate);
+                    if (ReferenceEquals(gestures.Pick(screen), block.SceneObject)) { press = screen; found = true; break; }
+                }
+                if (!found) _host.Step();
+            }
+            if (!found) throw new LevelPlayException($"plan step {index + 1}: the pointer cannot reach block {_gm.allBlocks.IndexOf(block.SceneObject)}");
+
+            _host.PointerDown(press);
+            _host.Step();
+            if (!ReferenceEquals(Block.interactBlock, block))
+                throw new LevelPlayException($"plan step {index + 1}: the block did not take the touch");
+
+            // the drag keeps the offset between pointer and block: aim the pointer so the block lands on the cell
+            var target = Block.Snap(new Vector3(step.X, step.Y, 0));
+            var place = block.Transform.Parent;
+            var targetWorld = place != null ? place.TransformPoint(target) : target;
+            var blockWorld = block.Transform.Position;
+            var pressWorld = cam.ScreenToWorldPoint(press);
+            var aim = cam.WorldToScreenPoint(pressWorld + new Vector2(targetWorld.X - blockWorld.X, targetWorld.Y - blockWorld.Y));
+
+            // first a clear move so the drag begins even when the cell is where the block already is
+            var kick = press + new Vector2(Gestures.DragStartPixels * 2, 0);
+            _host.MovePointer(kick);
+            _host.Step();
+            for (int f = 1; f <= DragFrames; f++)
+            {
+                _host.MovePointer(Vector2.Lerp(kick, aim, f / (float)DragFrames));
+                _host.Step();
+            }
+            _host.PointerUp(aim);
+            _host.Step();
+        }
+
+        static IEnumerable<Vector2> PressPoints(Block block)
+        {
+            if (block._touchArea.IsAlive() && block._touchArea.Enabled) yield return block._touchArea.Bounds.Center;
+            foreach (var c in block._dynamicColliderList)
+                if (c.IsAlive()) yield return WorldCenter(c);
+        }
+
+        static Vector2 WorldCenter(BoxCollider2D c)
+        {
+            var w = c.Transform.TransformPoint(new Vector3(c.Offset, 0));
+            return new Vector2(w.X, w.Y);
+        }
+
+        void StepWhile(Func<bool> condition, float limitSeconds)
+        {
+            var frames = (int)MathF.Ceiling(limitSeconds / FrameTime);
+            for (int i = 0; i < frames && condition(); i++) _host.Step();
+        }
+
+        List<string> ChainNames(List<BoxCollider2D> chain)
+        {
+            var names = new List<string>();
+            var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+            foreach (var c in chain)
+            {
+                if (!c.IsAlive() || ItemObject(c) is not { } item || !seen.Add(item)) continue;
+                names.Add(ItemName(item));
+            }
+            return names;
+        }
+
+        /// <summary>The level item a collider belongs to: the object right under the items' or the blocks' parent.</summary>
+        SceneObject? ItemObject(BoxCollider2D c)
+        {
+            for (var t = c.Transform; t != null; t = t.Parent)
+                if (t.Parent == _gm.objectsInGame || t.Parent == _gm._hangBlockPlace) return t.SceneObject;
+            return c.SceneObject;
+        }
+
+        static string ItemName(SceneObject o) => o.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? o.Name[..^"(Clone)".Length] : o.Name;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Qixi.Game.Tests;
+
+/// <summary>Headless play of whole levels through the pointer, as `qixi level play` runs it.</summary>
+public class LevelRunnerTests
+{
+    /// <summary>A winning plan for a shipped level: the stored one beside the levels when there is one.</summary>
+    internal static string WinningPlan(int level, string fallback)
+    {
+        var stored = Path.Combine(AppContext.BaseDirectory, "content", "Solutions", DataUtil.FileNameOf(level) + ".txt");
+        return File.Exists(stored) ? File.ReadAllText(stored).Trim() : fallback;
+    }
+
+    [Theory]
+    [InlineData(101, "0@-1,3")]
+    [InlineData(102, "0@-3,3;1@0,3")]
+    [InlineData(103, "0@-6,3;1@3,3")]
+    [InlineData(201, "0@-6,3;1@-3,3;2@4,3")]
+    public void A_plan_that_links_the_platforms_wins(int level, string fallback)
+    {
+        var r = LevelRunner.Play(level.ToString(), DropPlan.Parse(WinningPlan(level, fallback)));
+        Assert.Equal(PlayOutcome.Won, r.Outcome);
+        Assert.Equal("niulangtai", r.Chain[0]);
+        Assert.Equal("zhinvtai", r.Chain[^1]);
+        Assert.True(r.Seconds > 2.2, $"won after {r.Seconds} s: the reunion takes longer than that");
+    }
+
+    [Fact]
+    public void A_plan_that_never_links_loses_once_every_block_is_down_and_not_before()
+    {
+        var one = LevelRunner.Play("101", DropPlan.Parse("-8,3"));
+        Assert.Equal((PlayOutcome.Undecided, 1, 0), (one.Outcome, one.Dropped, one.PutBack));
+        var both = LevelRunner.Play("0101", DropPlan.Parse("-8,3;8,3;0,3"));
+        Assert.Equal((PlayOutcome.Lost, 2, 0), (both.Outcome, both.Dropped, both.PutBack));
+        Assert.Empty(both.Chain);
+        Assert.Equal("""{"level":"0101","outcome":"lost","dropped":2,"putBack":0,"chain":[],"seconds":""" + both.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}",
+            both.ToJson());
+    }
+
+    [Fact]
+    public void A_release_over_the_put_back_area_puts_the_block_back_and_the_plan_goes_on_with_it()
+    {
+        // y = 6 lies in the put-back area along the top of the field
+        var r = LevelRunner.Play("101", DropPlan.Parse("0@-1,6;0@-1,3"));
+        Assert.Equal((PlayOutcome.Won, 1, 1), (r.Outcome, r.Dropped, r.PutBack));
+    }
+
+    [Fact]
+    public void One_plan_played_twenty_times_gives_twenty_identical_lines()
+    {
+        var plan = DropPlan.Parse(WinningPlan(201, "0@-6,3;1@-3,3;2@4,3"));
+        var lines = Enumerable.Range(0, 20).Select(_ => LevelRunner.Play("201", plan).ToJson()).ToList();
+        Assert.Single(lines.Distinct());
+        // a plan that does not win is just as repeatable, swing and all
+        var other = DropPlan.Parse("2,4;-5,5;1@7,3");
+        Assert.Single(Enumerable.Range(0, 3).Select(_ => LevelRunner.Play("201", other).ToJson()).Distinct());
+    }
+
+    [Fact]
+    public void A_level_file_given_by_path_plays_like_the_shipped_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("qixi-level-").FullName;
+        try
+        {
+            var copy = Path.Combine(dir, "mine.txt");
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "Configs", "LevelData", "0101.txt"), copy);
+            var plan = DropPlan.Parse("0@-1,3");
+            Assert.Equal(LevelRunner.Play("101", plan).ToJson(), LevelRunner.Play(copy, plan).ToJson());
+
+            var broken = Path.Combine(dir, "broken.txt");
+            File.WriteAllText(broken, """{"levelId":"0150","BGImage":"bg01","levelGameItemData":[{"itemName":"nothing"}]}""");
+            var e = Assert.Throws<LevelPlayException>(() => LevelRunner.Play(broken, plan));
+            Assert.Contains("nothing", e.Message);
+            Assert.Contains("does not exist", Assert.Throws<LevelPlayException>(() => LevelRunner.Play("9999", plan)).Message);
+            Assert.Contains("no such", Assert.Throws<LevelPlayException>(() => LevelRunner.Play(Path.Combine(dir, "gone.txt"), plan)).Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_plan_naming_a_block_the_level_cannot_give_is_refused()
+    {
+        Assert.Contains("no block 2", Assert.Throws<LevelPlayException>(() => LevelRunner.Play("101", DropPlan.Parse("2@0,3"))).Message);
+        Assert.Contains("already been dropped",
+            Assert.Throws<LevelPlayException>(() => LevelRunner.Play("101", DropPlan.Parse("1@-8,3;1@8,3"))).Message);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("1,3", "1,3")]
+    [InlineData(" -2.5 , 4 ; 3@7,3 ", "-2.5,4;3@7,3")]
+    [InlineData("1e1,-0", "10,-0")]
+    public void Plans_read_and_write_back(string text, string formatted) =>
+        Assert.Equal(formatted, DropPlan.Format(DropPlan.Parse(text)));
+
+    [Theory]
+    [InlineData("1,3;")]
+    [InlineData("1;2")]
+    [InlineData("1,2,3")]
+    [InlineData("a,3")]
+    [InlineData("NaN,3")]
+    [InlineData("1e39,3")]
+    [InlineData("-1@0,3")]
+    [InlineData("x@0,3")]
+    public void Malformed_plans_are_refused_naming_the_step(string text) =>
+        Assert.Contains("plan step", Assert.Throws<LevelPlayException>(() => DropPlan.Parse(text)).Message);
+
+    [Theory]
+    [InlineData(2.5f, 4f, 3f, 4f)]
+    [InlineData(-2.5f, 4f, -3f, 4f)]
+    [InlineData(-2.4f, 4f, -2f, 4f)]
+    [InlineData(0.49f, 4f, 0f, 4f)]
+    [InlineData(20f, 4f, 15f, 4f)]
+    [InlineData(-16f, 4f, -15f, 4f)]
+    [InlineData(0f, 1.2f, 0f, 3f)]
+    [InlineData(0f, 7f, 0f, 6f)]
+    [InlineData(0f, 5.5f, 0f, 6f)]
+    [InlineData(float.NaN, 1e30f, 0f, 6f)]
+    public void Held_positions_snap_to_whole_cells_inside_the_drag_box(float x, float y, float sx, float sy) =>
+        Assert.Equal(new Vector3(sx, sy, 0), Block.Snap(new Vector3(x, y, 9)));
+}

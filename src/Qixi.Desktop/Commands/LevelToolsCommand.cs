@@ -105,11 +105,12 @@ public static class LevelToolsCommand
                     code = 2;
                     continue;
                 }
+                stderr.WriteLine($"{r.Level}: shortest plan {r.Depth} drop(s); a single drop {(r.SingleDropWins ? "wins" : "does not win")}; {r.Trials} trials in {r.Time.TotalSeconds:0.0} s");
                 stdout.WriteLine(levels.Count == 1 ? r.Plan : $"{r.Level} {r.Plan}");
                 if (saveDir != null)
                 {
                     Directory.CreateDirectory(saveDir);
-                    File.WriteAllText(Path.Combine(saveDir, r.Level), r.Plan + "\n");
+                    File.WriteAllText(Path.Combine(saveDir, r.Level + ".txt"), r.Plan + "\n");
                 }
             }
             if (levels.Count > 1) stderr.WriteLine($"qixi level solve: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");

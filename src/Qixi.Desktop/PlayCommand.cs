@@ -20,9 +20,14 @@ public static class PlayCommand
         var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
         var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };
         var driven = new Option<bool>("--driven") { Description = "Take commands on standard input and answer on standard output (for tests; see TestControl)" };
-        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven };
-        cmd.SetAction(pr => Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
-            pr.InvocationConfiguration.Error));
+        var host = HostOption.Create();
+        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven, host };
+        cmd.SetAction(pr =>
+        {
+            HostOption.Apply(pr.GetValue(host));
+            return Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
+                pr.InvocationConfiguration.Error);
+        });
         return cmd;
     }
 
@@ -41,7 +46,7 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
-        var control = s.Driven ? new TestControl(Console.In, Console.Out) : null;
+        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;

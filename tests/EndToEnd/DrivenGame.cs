@@ -110,6 +110,17 @@ public sealed class DrivenGame : IDisposable
         return new QixiProcess.Result(_p.ExitCode, Out, Err);
     }
 
+    /// <summary>Writes raw bytes to the game's standard input (a stdio host reads the lines not starting with "@").</summary>
+    public void SendBytes(byte[] bytes)
+    {
+        try
+        {
+            _p.StandardInput.BaseStream.Write(bytes);
+            _p.StandardInput.BaseStream.Flush();
+        }
+        catch (IOException) { throw Gone("writing to its input"); }
+    }
+
     void Ask(string verb, string? arg = null)
     {
         var id = (++_next).ToString(CultureInfo.InvariantCulture);

@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Qixi.Engine;
 using Qixi.Engine.Hosting;
@@ -157,6 +160,52 @@ public class BundleTests
         Assert.Equal(5, first.PatchVersionNum);
         Assert.False(second.IsAlive());
         Assert.Contains(box.Lines, l => l.Type == LogType.Error && l.Text == "duplicate instance of singleton:Qixi.Game.BundleMgr");
+    }
+
+    [Fact]
+    public async Task FramesGoOnWhileADownloadWaitsForItsAnswer()
+    {
+        using var box = Versioned();
+        using var host = new HeadlessHost(box.Data);
+        var mgr = new SceneObject("BundleMgr").AddComponent<BundleMgr>();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var answer = new ManualResetEventSlim();
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var request = new List<byte>();
+            var buf = new byte[1024];
+            while (!Encoding.ASCII.GetString(request.ToArray()).Contains("\r\n\r\n"))
+            {
+                int n = await stream.ReadAsync(buf);
+                if (n == 0) return;
+                request.AddRange(buf.AsSpan(0, n).ToArray());
+            }
+            // held until the test has seen frames go by; a download that blocked the frame gets it anyway
+            answer.Wait(TimeSpan.FromSeconds(5));
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nConnection: close\r\n\r\npatch"u8.ToArray());
+        });
+        var url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/p.bytes";
+        var got = new List<byte[]>();
+
+        var r = mgr.StartRoutine(mgr.DownloadByUrl(url, null, got.Add));
+        Assert.False(r.IsDone);
+        host.Step(3);
+        Assert.False(r.IsDone);
+        Assert.Empty(got);
+
+        answer.Set();
+        var sw = Stopwatch.StartNew();
+        while (!r.IsDone && sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal("patch"u8.ToArray(), Assert.Single(got));
+        await server.WaitAsync(TimeSpan.FromSeconds(20));
+        listener.Stop();
     }
 
     [Fact]

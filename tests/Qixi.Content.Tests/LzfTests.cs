@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using Qixi.Game;
 
@@ -120,23 +121,74 @@ public class LzfTests
             Assert.True(LibLzf.Decompress(stream, new byte[1 << 20]) == 0, $"liblzf accepted: {name}");
     }
 
+    // Output sizes for the compressor: "needed" is the stream's length plus the one byte it wants
+    // to spare. The far-too-small sizes each stop it at another of its checks: a full literal run
+    // in the scan, the first match, the last full literal runs, the trailing literals.
+    public static TheoryData<string, string> CompressorOutputSizes => new()
+    {
+        { "text 1 KiB", "needed + 100" },
+        { "text 1 KiB", "needed" },
+        { "text 1 KiB", "needed - 1" },
+        { "text 1 KiB", "needed - 2" },
+        { "text 1 KiB", "40" },
+        { "random 1000", "needed" },
+        { "random 1000", "needed - 1" },
+        { "random 1000", "10" },
+        { "period 7, 5000 bytes", "needed" },
+        { "period 7, 5000 bytes", "needed - 1" },
+        { "period 7, 5000 bytes", "4" },
+        { "33 random bytes", "needed" },
+        { "33 random bytes", "needed - 1" },
+        { "33 random bytes", "10" },
+        { "5 random bytes", "needed" },
+        { "5 random bytes", "needed - 1" },
+        { "5 random bytes", "3" },
+        { "2 random bytes", "0" },
+    };
+
+    [Theory, MemberData(nameof(CompressorOutputSizes))]
+    public void TheCompressorWritesOnlyIntoItsOutput(string name, string size)
+    {
+        var data = LzfCorpus.Get(name);
+        var packed = LZFCompression.CompressBytes(data);
+        int needed = packed.Length + 1;
+        int n = size switch
+        {
+            "needed" => needed,
+            _ when size.StartsWith("needed ") => needed + int.Parse(size["needed ".Length..].Replace(" ", "")),
+            _ => int.Parse(size),
+        };
+
+        // guard bytes after the output, more than the compressor could ever write past it
+        var buffer = new byte[n + 2 * data.Length + 64];
+        Array.Fill(buffer, (byte)0xA5);
+        int r = CompressInto(data, buffer.AsSpan(0, n));
+
+        Assert.Equal(n >= needed ? packed.Length : 0, r);
+        if (r > 0) AssertSameBytes(packed, buffer[..r]);
+        int spoiled = buffer.AsSpan(n).IndexOfAnyExcept((byte)0xA5);
+        Assert.True(spoiled < 0, $"wrote {spoiled + 1} bytes or more past an output of {n}");
+        // the array form agrees
+        Assert.Equal(r, LZFCompression.LZFCompress(data, new byte[n]));
+    }
+
+    // The public forms take a whole array as the output; the core takes a span, so guard bytes can follow it.
+    delegate int SpanCompressor(ReadOnlySpan<byte> input, Span<byte> output);
+
+    static readonly SpanCompressor CompressInto =
+        (typeof(LZFCompression).GetMethod("Compress", BindingFlags.NonPublic | BindingFlags.Static, [typeof(ReadOnlySpan<byte>), typeof(Span<byte>)])
+         ?? throw new InvalidOperationException("LZFCompression has no Compress(ReadOnlySpan<byte>, Span<byte>)"))
+        .CreateDelegate<SpanCompressor>();
+
     [Theory]
     [InlineData("text 1 KiB")]
     [InlineData("random 1000")]
     [InlineData("period 7, 5000 bytes")]
     [InlineData("33 random bytes")]
-    public void TooSmallBuffersGiveZero(string name)
+    public void TooSmallDecompressionBuffersGiveZero(string name)
     {
         var data = LzfCorpus.Get(name);
         var packed = LZFCompression.CompressBytes(data);
-        int r = packed.Length;
-
-        // the compressor needs one byte to spare
-        Assert.Equal(0, LZFCompression.LZFCompress(data, new byte[r]));
-        var roomy = new byte[r + 1];
-        Assert.Equal(r, LZFCompression.LZFCompress(data, roomy));
-        AssertSameBytes(packed, roomy.AsSpan(0, r).ToArray());
-
         Assert.Equal(0, LZFCompression.LZFDecompress(packed, new byte[data.Length - 1]));
         var exact = new byte[data.Length];
         Assert.Equal(data.Length, LZFCompression.LZFDecompress(packed, exact));

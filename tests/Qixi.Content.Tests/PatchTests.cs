@@ -208,15 +208,31 @@ public class PatchTests
         Assert.Contains("Bundle提取错误：the patch ends after 4 of 2147483647 chunks", box.Warnings);
     }
 
-    [Fact]
-    public void AnUnwritableDataFolderFailsEachChunkWithAWarning()
+    // A fresh data folder that does not exist yet is made; a file where the folder should be fails
+    // each chunk on its own.
+    [Theory]
+    [InlineData("missing", BundleMgr.ChunkStatus.Written)]
+    [InlineData("missing, two levels down", BundleMgr.ChunkStatus.Written)]
+    [InlineData("a file in its place", BundleMgr.ChunkStatus.Failed)]
+    public void EachChunkIsWrittenIntoTheDataFolderOrFailsAlone(string folder, BundleMgr.ChunkStatus expected)
     {
         using var box = Versioned();
-        var file = box.DataFile("blocked");
-        File.WriteAllText(file, "a file where the folder should be");
-        Platform.PersistentDataPath = file;
+        var data = folder switch
+        {
+            "missing" => Path.Combine(box.Root, "fresh"),
+            "missing, two levels down" => Path.Combine(box.Root, "fresh", "er"),
+            _ => box.DataFile("blocked"),
+        };
+        if (folder == "a file in its place") File.WriteAllText(data, "a file where the folder should be");
+        Platform.PersistentDataPath = data;
         var r = BundleMgr.ExtractBundles(Ours("v", Chunk("abd_versionconfigs_version", [1]), Chunk("abd_versionconfigs_version2", [2])));
-        Assert.All(r.Chunks, c => Assert.Equal(BundleMgr.ChunkStatus.Failed, c.Status));
-        Assert.Equal(2, box.WarningsStartingWith("Bundle提取错误："));
+        Assert.Equal([expected, expected], r.Chunks.Select(c => c.Status));
+        if (expected == BundleMgr.ChunkStatus.Written)
+        {
+            Assert.Equal([1], File.ReadAllBytes(Path.Combine(data, "abd_versionconfigs_version.assetbundle")));
+            Assert.Equal([2], File.ReadAllBytes(Path.Combine(data, "abd_versionconfigs_version2.assetbundle")));
+            Assert.Empty(box.Warnings);
+        }
+        else Assert.Equal(2, box.WarningsStartingWith("Bundle提取错误："));
     }
 }

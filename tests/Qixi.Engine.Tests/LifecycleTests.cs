@@ -82,6 +82,28 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["a.Update", "a.LateUpdate"], WithoutPhysics());
     }
 
+    [Theory]
+    [InlineData(true, "p.OnDisable c.OnDisable g.OnDisable p.OnDestroy c.OnDestroy g.OnDestroy")]
+    [InlineData(false, "p.OnDestroy c.OnDestroy g.OnDestroy")]
+    public void Destroying_a_parent_destroys_its_whole_tree(bool shown, string expected)
+    {
+        var parent = Make("p");
+        var child = Make("c", parent.SceneObject);
+        var grandchild = Make("g", child.SceneObject);
+        _host.Step();
+        if (!shown) parent.SceneObject.SetActive(false);
+        Probe.Journal.Clear();
+        SceneObject.DestroyImmediate(parent.SceneObject);
+        Assert.Equal(expected, string.Join(" ", Probe.Journal));
+        Assert.All(new[] { parent, child, grandchild }, p =>
+        {
+            Assert.False(p.IsAlive());
+            Assert.False(p.SceneObject.IsAlive());
+        });
+        Assert.Null(SceneObject.Find("p/c"));
+        Assert.Empty(Runtime.Current.AllObjects());
+    }
+
     [Fact]
     public void An_exception_in_one_update_is_logged_and_others_still_run()
     {

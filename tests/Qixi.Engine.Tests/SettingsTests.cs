@@ -36,6 +36,45 @@ public class SettingsTests : IDisposable
         Assert.False(again.HasKey("missing"));
     }
 
+    // Steps, then what the store and a new opening read for every key named, then the files left.
+    // "file NAME" leaves a stray file as a crash between two steps of a save would.
+    [Theory]
+    [InlineData("int a 1; text a x", "a='x'", "settings.json settings.json.bak")]
+    [InlineData("text a x; int a 1", "a=1", "settings.json settings.json.bak")]
+    [InlineData("int a 1; text b y; delete a", "a=none b='y'", "settings.json settings.json.bak")]
+    [InlineData("text a x; int b 2; delete a; delete a", "a=none b=2", "settings.json settings.json.bak")]
+    [InlineData("int a 1; text b y; delete-all", "a=none b=none", "settings.json settings.json.bak")]
+    [InlineData("delete a; delete-all; int a 0", "a=0", "settings.json settings.json.bak")]
+    [InlineData("delete a", "a=none", "")]
+    [InlineData("file settings.json.tmp; int a 1; int a 2", "a=2", "settings.json settings.json.bak")]
+    [InlineData("int a 1; file settings.json.bak.tmp; int a 2; int a 3", "a=3", "settings.json settings.json.bak")]
+    public void Keys_and_files_after_each_change(string steps, string reads, string files)
+    {
+        var s = SettingsStore.Open(_dir);
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var step in steps.Split("; "))
+        {
+            var w = step.Split(' ');
+            switch (w[0])
+            {
+                case "int": s.SetInt(w[1], int.Parse(w[2])); keys.Add(w[1]); break;
+                case "text": s.SetString(w[1], w[2]); keys.Add(w[1]); break;
+                case "delete": s.DeleteKey(w[1]); keys.Add(w[1]); break;
+                case "delete-all": s.DeleteAll(); break;
+                case "file": File.WriteAllText(Path.Combine(_dir, w[1]), "left by a crash"); break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        static string Read(SettingsStore st, string k) =>
+            !st.HasKey(k) ? $"{k}=none"
+            : st.GetString(k, "\0") is var t && t != "\0" ? $"{k}='{t}'"
+            : $"{k}={st.GetInt(k, -1)}";
+        Assert.Equal(reads, string.Join(" ", keys.Select(k => Read(s, k))));
+        Assert.Equal(reads, string.Join(" ", keys.Select(k => Read(SettingsStore.Open(_dir), k))));
+        Assert.Equal(files, string.Join(" ", Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal)));
+        Assert.DoesNotContain(_log, l => l.type is LogType.Error or LogType.Warning);
+    }
+
     [Theory]
     [InlineData("{\"int\":{\"a\":")]
     [InlineData("not json at all")]

@@ -11,18 +11,24 @@ public class TransformTests : IDisposable
     static void Near(Vector3 a, Vector3 b, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(a, b) < eps, $"{a} vs {b}");
 
+    // Angles (z first, then x, then y) and where they turn the x and y axes, worked out from the
+    // three axis rotations; the angles read back from the rotation are the same ones.
     [Theory]
-    [InlineData(0, 0, 90)]
-    [InlineData(0, 0, 270)]
-    [InlineData(30, 0, 0)]
-    [InlineData(0, 45, 0)]
-    [InlineData(10, 20, 30)]
-    [InlineData(350, 100, 5)]
-    public void Euler_angles_round_trip(float x, float y, float z)
+    [InlineData(0, 0, 90, 0, 1, 0, -1, 0, 0)]
+    [InlineData(0, 0, 270, 0, -1, 0, 1, 0, 0)]
+    [InlineData(30, 0, 0, 1, 0, 0, 0, 0.86603f, 0.5f)]
+    [InlineData(0, 45, 0, 0.70711f, 0, -0.70711f, 0, 1, 0)]
+    [InlineData(90, 0, 90, 0, 0, 1, -1, 0, 0)]
+    [InlineData(10, 20, 30, 0.84349f, 0.4924f, -0.21461f, -0.41841f, 0.85287f, 0.31232f)]
+    [InlineData(350, 100, 5, -0.18789f, 0.08583f, -0.97843f, -0.15522f, 0.98106f, 0.11587f)]
+    public void Euler_angles_turn_the_axes_as_worked_out_and_read_back(float x, float y, float z,
+        float xx, float xy, float xz, float yx, float yy, float yz)
     {
         var q = MathUtil.FromEuler(new Vector3(x, y, z));
-        var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
-        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{MathUtil.ToEuler(q)}");
+        Near(new Vector3(xx, xy, xz), Vector3.Transform(Vector3.UnitX, q));
+        Near(new Vector3(yx, yy, yz), Vector3.Transform(Vector3.UnitY, q));
+        if (x == 90) return; // y and z turn about the same axis there: the angles read back are not unique
+        Near(new Vector3(x, y, z), MathUtil.ToEuler(q), 2e-3f);
     }
 
     [Fact]

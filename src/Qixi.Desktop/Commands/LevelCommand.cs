@@ -31,17 +31,29 @@ public static class LevelCommand
             HelpName = "PLAN",
             Required = true,
         };
-        var play = new Command("play", "Play a level headless with a drop plan and print the outcome as one line of JSON") { level, drops };
-        play.SetAction(pr => Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), pr.InvocationConfiguration.Output,
-            pr.InvocationConfiguration.Error));
+        var host = HostOption.Create();
+        var play = new Command("play", "Play a level headless with a drop plan and print the outcome as one line of JSON") { level, drops, host };
+        play.SetAction(pr =>
+        {
+            var hostValue = pr.GetValue(host);
+            HostOption.Apply(hostValue);
+            // with a stdio host the result line follows the host's lines on the real standard output
+            var stdout = ProcessStdio.Taken ? new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }
+                : pr.InvocationConfiguration.Output;
+            return Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), stdout, pr.InvocationConfiguration.Error,
+                showWarnings: hostValue?.Trim() is { Length: > 0 } and not "none");
+        });
         return play;
     }
 
     /// <summary>Runs one play; the game's own log stays quiet so standard output holds only the result.</summary>
-    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr)
+    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr, bool showWarnings = false)
     {
         var console = Log.WriteToConsole;
-        Log.WriteToConsole = false;
+        var level0 = Log.ConsoleLevel;
+        // a host that cannot be made is worth a line on standard error; the game's chatter is not
+        Log.WriteToConsole = showWarnings;
+        Log.ConsoleLevel = LogType.Warning;
         try
         {
             var steps = DropPlan.Parse(plan);
@@ -54,6 +66,10 @@ public static class LevelCommand
             stderr.WriteLine($"qixi level play: {e.Message}");
             return 1;
         }
-        finally { Log.WriteToConsole = console; }
+        finally
+        {
+            Log.WriteToConsole = console;
+            Log.ConsoleLevel = level0;
+        }
     }
 }

@@ -58,6 +58,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Holds the objects kept across scene loads.</summary>
     public Scene PersistentScene { get; } = new("DontDestroyOnLoad");
 
+    /// <summary>Messages from other threads for named objects, delivered at the start of each frame.</summary>
+    public InboundMessages Messages { get; } = new();
+
     /// <summary>Longest frame time fed to physics, so a stall does not run hundreds of steps.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
 
@@ -107,6 +110,7 @@ public sealed class Runtime : IDisposable
             PendingSceneLoad = null;
             LoadSceneNow(pending);
         }
+        Messages.Deliver(this);
 
         foreach (var s in _systems.ToArray()) Guard(s.AfterInput);
 

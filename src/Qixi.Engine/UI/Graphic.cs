@@ -147,10 +147,37 @@ public class Image : Graphic
     [SerializeField] Sprite? sprite;
     [SerializeField] bool preserveAspect;
 
+    bool _missingSprite;
+
     public Sprite? Sprite
     {
         get => sprite;
-        set { if (!ReferenceEquals(sprite, value)) { sprite = value; SetVerticesDirty(); } }
+        set
+        {
+            _missingSprite = false;
+            if (!ReferenceEquals(sprite, value)) { sprite = value; SetVerticesDirty(); }
+        }
+    }
+
+    /// <summary>
+    /// Shows the sprite of a resource path ("Texture/MainGame/ActiveSound"). A path with no sprite
+    /// leaves the image empty: it draws nothing (rather than a plain rectangle) until a sprite is set.
+    /// </summary>
+    public bool SetSprite(string path)
+    {
+        var s = Resources.Load<Sprite>(path);
+        Sprite = s;
+        _missingSprite = s == null;
+        return s != null;
+    }
+
+    /// <summary>The resource path of the sprite shown; empty when none.</summary>
+    public string SpritePath => sprite?.ResourcePath ?? "";
+
+    protected override void OnDraw(UIDrawContext ctx)
+    {
+        if (_missingSprite) return;
+        base.OnDraw(ctx);
     }
 
     public bool PreserveAspect

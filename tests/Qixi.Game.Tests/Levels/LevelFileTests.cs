@@ -20,14 +20,23 @@ public class LevelFileTests : IDisposable
     {
         var spring = new GameItemData { itemName = "spring", pos = new Vector2(1.5f, -2f), angle = 90, mass = 3 };
         spring.SetGameType(GameObjType.SpringItem);
+        var seesaw = new GameItemData { itemName = "seesaw", isDynamic = true };
+        seesaw.SetGameType(GameObjType.SeesawData);
+        (seesaw.gameItemData_SeesawData!.useLimit, seesaw.gameItemData_SeesawData.lowAngle, seesaw.gameItemData_SeesawData.upperAngle) = (true, -30f, 42.5f);
         var level = new LevelData { levelId = "0101", BGImage = "bg1", BGMusic = "" };
         level.levelGameItemData.Add(new GameItemDataForJson(spring));
         level.levelGameItemData.Add(new GameItemDataForJson(new GameItemData { isCtrlObj = true, itemName = "块" }));
+        level.levelGameItemData.Add(new GameItemDataForJson(seesaw));
+        var json = level.ToJson();
         Assert.Equal(
             """{"levelId":"0101","BGImage":"bg1","BGMusic":"","levelGameItemData":[""" +
             """{"isCtrlObj":false,"isDynamic":false,"itemName":"spring","pos":{"x":1.5,"y":-2},"angle":90,"mass":3,"type":2,"typeData":"{\"distance_sp\":1,\"hardness\":1}"},""" +
-            """{"isCtrlObj":true,"isDynamic":false,"itemName":"块","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":0,"typeData":""}]}""",
-            level.ToJson());
+            """{"isCtrlObj":true,"isDynamic":false,"itemName":"块","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":0,"typeData":""},""" +
+            """{"isCtrlObj":false,"isDynamic":true,"itemName":"seesaw","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":3,"typeData":"{\"useLimit\":true,\"lowAngle\":-30,\"upperAngle\":42.5}"}]}""",
+            json);
+        // the limits a designer set come back from the saved text
+        var back = GameItemDataForJson.toGameItemData(LevelData.FromJson(json).levelGameItemData[2]).gameItemData_SeesawData!;
+        Assert.Equal((true, -30f, 42.5f), (back.useLimit, back.lowAngle, back.upperAngle));
     }
 
     [Fact]

@@ -37,7 +37,8 @@ public class MemoryTests
             signal.Call();
             timers.Update(1);
         }
-        timers.Update(1);
+        // far shorter than any wait: a timer still armed would be kept, and keep its continuation
+        timers.Update(0.01f);
         Gc.Collect();
 
         Assert.All(weak, w => Assert.False(w.IsAlive));
@@ -77,6 +78,43 @@ public class MemoryTests
         var cont = Continuation.Start(Top(), () => { }, () => { });
         if (ending.EndsWith("exited")) cont.Exit();
         return [new WeakReference(cont), .. routines.Select(r => new WeakReference(r))];
+    }
+
+    // A loop that waits for a new child each time holds only the child of its pending wait: the
+    // cleanups of the waits before are dropped, not piled up until the loop is exited.
+    [Fact]
+    public void LoopingContinuationLetsGoOfItsEarlierWaits()
+    {
+        var signal = new OneTimeSignal();
+        var children = new List<WeakReference>();
+        var cont = StartLoop(signal, children);
+
+        for (int i = 0; i < 50; i++) signal.Call();
+        Gc.Collect();
+        Assert.Equal(51, children.Count);
+        Assert.Equal(1, children.Count(c => c.IsAlive));
+
+        cont.Exit();
+        Gc.Collect();
+        Assert.All(children, c => Assert.False(c.IsAlive));
+        Assert.True(signal.IsEmpty);
+        GC.KeepAlive(signal);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Continuation StartLoop(OneTimeSignal signal, List<WeakReference> children)
+    {
+        IEnumerator Leaf() { yield return Continuation.WaitForSignal(signal); }
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                var child = Leaf();
+                children.Add(new WeakReference(child));
+                yield return Continuation.WaitForNextContinuation(child, () => { });
+            }
+        }
+        return Continuation.Start(Loop());
     }
 
     [Fact]

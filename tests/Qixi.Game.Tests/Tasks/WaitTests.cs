@@ -287,7 +287,8 @@ public class WaitTests
         timers.Update(0.5f);
         cont.Exit();
         Assert.Equal(1, timers.Count);
-        timers.Update(0.5f);
+        timers.Update(0.01f); // a cleared timer is dropped at the next update, long before it would run out
+        Assert.Equal(0, timers.Count);
         timers.Update(5);
 
         Assert.Equal("exit", trace.ToString());

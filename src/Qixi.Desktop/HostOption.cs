@@ -1,0 +1,159 @@
+using System.CommandLine;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+using Qixi.Engine;
+using Qixi.Game;
+
+namespace Qixi.Desktop;
+
+/// <summary>
+/// `--host none|file:PATH|stdio`: who hears the game's events. One option for every command that
+/// runs the game: add <see cref="Create"/> to the command and call <see cref="Apply"/> with its value
+/// before the game starts.
+/// </summary>
+public static class HostOption
+{
+    public static Option<string> Create() => new("--host")
+    {
+        Description = "Who hears the game's events: none, file:PATH (a line per event) or stdio (events out, rewards in; see README)",
+        DefaultValueFactory = _ => "none",
+        HelpName = "none|file:PATH|stdio",
+    };
+
+    /// <summary>
+    /// Makes value the bridge's host; for stdio, standard output is kept for the host's lines from here on.
+    /// A chosen host is made with the first scene, so it listens from the start and a bad choice is
+    /// reported at once, not at the first event.
+    /// </summary>
+    public static void Apply(string? value)
+    {
+        SendMsgAndroidUtil.JavaClassStr = value ?? "none";
+        if (value?.Trim() is null or "" or "none") return;
+        SceneManager.SceneLoaded += MakeBridgeOnce;
+        if (value.Trim() != "stdio") return;
+        ProcessStdio.TakeStdout();
+        StdioHost.OpenProcessStreams = () => (ProcessStdio.HostInput(), ProcessStdio.Output);
+    }
+
+    static void MakeBridgeOnce(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= MakeBridgeOnce;
+        _ = SendMsgAndroidUtil.Instance;
+    }
+}
+
+/// <summary>
+/// The process's standard streams when a host speaks over them. Standard output belongs to the line
+/// protocols alone: everything else written to it, the game's log and the native libraries' notes
+/// included, is moved to standard error. Standard input is shared with the test control protocol
+/// (`--driven`) when both are on: lines starting with "@" go to it, all others to the host.
+/// </summary>
+public static class ProcessStdio
+{
+    static Stream? _output;
+    static Stream? _hostInput;
+    static TextReader? _controlInput;
+    static bool _demuxed;
+    static volatile bool _hostAttached;
+    static int _linesBeforeHost;
+
+    /// <summary>The protocols' standard output (the real one, once taken).</summary>
+    public static Stream Output => _output ??= Console.OpenStandardOutput();
+
+    /// <summary>Whether standard output was taken for a host.</summary>
+    public static bool Taken => _output != null;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int dup(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int dup2(int from, int to);
+
+    /// <summary>Keeps standard output for the protocols and points the process's own fd 1 at standard error.</summary>
+    public static void TakeStdout()
+    {
+        if (_output != null) return;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        {
+            int kept = dup(1);
+            if (kept >= 0 && dup2(2, 1) >= 0)
+            {
+                _output = new FileStream(new SafeFileHandle(kept, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+                Console.SetOut(Console.Error); // the console keeps its own copy of the old fd 1
+                return;
+            }
+        }
+        // elsewhere only managed writes can be moved
+        _output = Console.OpenStandardOutput();
+        Console.SetOut(Console.Error);
+    }
+
+    /// <summary>The host's input: standard input itself, or its non-"@" lines when the test control shares it.</summary>
+    public static Stream HostInput()
+    {
+        if (_hostInput == null) return _hostInput = Console.OpenStandardInput();
+        _hostAttached = true;
+        if (Interlocked.Exchange(ref _linesBeforeHost, 0) is > 0 and var n)
+            Log.Warning($"{n} host lines came before the game's bridge was up and were dropped");
+        return _hostInput;
+    }
+
+    /// <summary>The test control's input: standard input, or its "@" lines when a stdio host shares it.</summary>
+    public static TextReader ControlInput
+    {
+        get
+        {
+            if (!Taken) return Console.In;
+            if (!_demuxed) StartDemux();
+            return _controlInput!;
+        }
+    }
+
+    /// <summary>The test control's output: standard output, shared line by line with a stdio host.</summary>
+    public static TextWriter ControlOutput =>
+        Taken ? new StreamWriter(Output, new UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" } : Console.Out;
+
+    static void StartDemux()
+    {
+        _demuxed = true;
+        var toHost = new AnonymousPipeServerStream(PipeDirection.Out);
+        var toControl = new AnonymousPipeServerStream(PipeDirection.Out);
+        _hostInput = new AnonymousPipeClientStream(PipeDirection.In, toHost.ClientSafePipeHandle);
+        _controlInput = new StreamReader(new AnonymousPipeClientStream(PipeDirection.In, toControl.ClientSafePipeHandle), new UTF8Encoding(false));
+        var stdin = Console.OpenStandardInput();
+        new Thread(() =>
+        {
+            var buf = new byte[8192];
+            bool lineStart = true;
+            Stream route = toHost;
+            try
+            {
+                for (int n; (n = stdin.Read(buf, 0, buf.Length)) > 0;)
+                {
+                    // bytes are passed on as they come: a line of any length costs no memory here
+                    for (int i = 0; i < n;)
+                    {
+                        if (lineStart)
+                        {
+                            // host lines wait for nobody: until the bridge reads them they would fill the
+                            // pipe and stop the test control's lines too
+                            route = buf[i] == (byte)'@' ? toControl : _hostAttached ? toHost : Stream.Null;
+                            if (route == Stream.Null) Interlocked.Increment(ref _linesBeforeHost);
+                            lineStart = false;
+                        }
+                        int end = Array.IndexOf(buf, (byte)'\n', i, n - i);
+                        int stop = end < 0 ? n : end + 1;
+                        route.Write(buf, i, stop - i);
+                        if (end >= 0) { route.Flush(); lineStart = true; }
+                        i = stop;
+                    }
+                }
+            }
+            catch (IOException) { }
+            toHost.Dispose(); // both readers see the end of input
+            toControl.Dispose();
+        }) { IsBackground = true, Name = "stdin lines" }.Start();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using Qixi.Engine.Rendering;
+
+namespace EndToEnd;
+
+/// <summary>The play scene's HUD in the real window, clicked and keyed as a player does.</summary>
+[Collection("window")]
+public class HudWindowTests(XDisplay x) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-hud-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // the HUD is laid out on 1920×1080 and scaled to the 1280×720 window: two thirds
+    static (int x, int y) OnScreen(float canvasX, float canvasYFromTop) => ((int)(canvasX * 2 / 3), (int)(canvasYFromTop * 2 / 3));
+
+    static int Count(string png, (int x, int y) centre, int half, Func<byte, byte, byte, bool> test)
+    {
+        var (w, _, rgba) = Png.Decode(File.ReadAllBytes(png));
+        int n = 0;
+        for (int y = centre.y - half; y < centre.y + half; y++)
+            for (int xx = centre.x - half; xx < centre.x + half; xx++)
+            {
+                int o = (y * w + xx) * 4;
+                if (test(rgba[o], rgba[o + 1], rgba[o + 2])) n++;
+            }
+        return n;
+    }
+
+    static bool Gold(byte r, byte g, byte b) => r > 220 && g > 190 && b < 190 && r - b > 50;
+    static bool ButtonRed(byte r, byte g, byte b) => r > 170 && g < 110 && b < 90;
+
+    [Fact]
+    public void The_music_button_and_Escape_work_in_the_window_and_the_switch_is_stored()
+    {
+        var data = Path.Combine(_dir, "data");
+        var before = Path.Combine(_dir, "before.png");
+        var after = Path.Combine(_dir, "after.png");
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", data]);
+        game.Shot(before);
+        var sound = OnScreen(1920 - 40 - 48, 30 + 48);
+        game.Click(sound.x, sound.y);
+        game.Xdo("keydown", "Escape");
+        game.Xdo("keyup", "Escape");
+        game.Shot(after);
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err);
+        Assert.DoesNotContain("[Error]", r.Err);
+
+        // the music button turned from its gold "on" look to the grey, struck-through "off" look
+        Assert.True(Count(before, sound, 30, Gold) > 300, "the music button does not look on at first");
+        Assert.True(Count(after, sound, 30, Gold) < 30, "the music button still looks on after the click");
+        var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!["int"]!;
+        Assert.Equal(0, (int)ints["playMusic"]!);
+
+        // Escape folded out the settings group with its three red buttons below the fold button
+        var group = OnScreen(1920 - 30 - 180, 140 + 188);
+        Assert.True(Count(before, group, 60, ButtonRed) < 50, "the settings group shows before Escape");
+        Assert.True(Count(after, group, 60, ButtonRed) > 2000, "the settings group did not open");
+    }
+}

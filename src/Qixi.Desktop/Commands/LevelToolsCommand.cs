@@ -101,7 +101,7 @@ public static class LevelToolsCommand
                 }
                 if (r.Plan == null)
                 {
-                    stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within the limits ({r.Trials} trials, up to {r.Depth} drops)");
+                    stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within the limits ({r.Trials} trials, up to {r.Depth} drop(s))");
                     code = 2;
                     continue;
                 }

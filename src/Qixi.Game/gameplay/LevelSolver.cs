@@ -182,8 +182,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
     public async Task<SolveResult> Solve(string level, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
-        var id = Resolve(level);
-        var data = DataUtil.LoadLevelDataOnMainGame(id) ?? throw new LevelPlayException($"level {DataUtil.FileNameOf(id)} cannot be read");
+        var (data, levelName, playAs) = Read(level);
         var blocks = new List<BlockKind>();
         var fixedRanges = new List<(float Min, float Max)>();
         foreach (var item in data.levelGameItemData)
@@ -202,7 +201,6 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                 fixedRanges.Add(r > 0 ? (c - r, c + r) : (e.min.X, e.max.X));
             }
         }
-        var levelName = DataUtil.FileNameOf(id);
         var maxDrops = _options.MaxDrops > 0 ? Math.Min(_options.MaxDrops, blocks.Count) : blocks.Count;
         var frontier = new List<Node> { new([], Enumerable.Range(0, blocks.Count).ToList(), []) };
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -241,7 +239,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                     if (i >= candidates.Count || i > Volatile.Read(ref won)) return;
                     var c = candidates[i];
                     TrialResult r;
-                    try { r = await pool.Run(levelName, DropPlan.Format([.. c.From.Plan, c.Step]), stop.Token).ConfigureAwait(false); }
+                    try { r = await pool.Run(playAs, DropPlan.Format([.. c.From.Plan, c.Step]), stop.Token).ConfigureAwait(false); }
                     catch (OperationCanceledException) { return; }
                     results[i] = r;
                     if (r.Error != null) throw new LevelPlayException($"trial {DropPlan.Format([.. c.From.Plan, c.Step])}: {r.Error}");
@@ -299,12 +297,37 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
         return xs.OrderBy(x => Math.Abs(x + (b.MinX + b.MaxX) / 2)).ThenBy(x => x);
     }
 
-    static int Resolve(string level)
+    /// <summary>The level by id from the game's folder, or a level file by path (played by its full path).</summary>
+    static (LevelData data, string name, string playAs) Read(string level)
     {
         var t = level.Trim();
-        if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-            throw new LevelPlayException($"\"{level}\" is not a level id of the game");
-        return id;
+        if (t.Length > 0 && t.All(char.IsAsciiDigit))
+        {
+            if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                throw new LevelPlayException($"\"{level}\" is not a level id");
+            var name = DataUtil.FileNameOf(id);
+            var asset = Resources.Load<TextAsset>($"{DataUtil.LevelFolder}/{name}")
+                ?? throw new LevelPlayException($"level {name} does not exist in {DataUtil.LevelFolder}");
+            return (Parse(asset.Text, name), name, name);
+        }
+        if (level.IndexOfAny(['\t', '\r', '\n']) >= 0) throw new LevelPlayException("a level path with a tab or a line break cannot be handed to the workers");
+        if (!File.Exists(level)) throw new LevelPlayException($"{level}: no such level id or level file");
+        var info = new FileInfo(level);
+        if (info.Length > LevelRunner.MaxLevelFileBytes) throw new LevelPlayException($"{level}: {info.Length} bytes is too large for a level file");
+        string text;
+        try { text = File.ReadAllText(level); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelPlayException($"{level} cannot be read: {e.Message}");
+        }
+        return (Parse(text, level), Path.GetFileNameWithoutExtension(level), Path.GetFullPath(level));
+    }
+
+    static LevelData Parse(string text, string name)
+    {
+        var problems = LevelCheck.CheckText(text);
+        if (problems.Count > 0) throw new LevelPlayException($"{name}: {problems[0]}" + (problems.Count > 1 ? $" (and {problems.Count - 1} more: qixi level check)" : ""));
+        return LevelData.FromJson(text.TrimStart('\uFEFF'));
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public class SolverBench
     [GlobalCleanup]
     public void Cleanup() => _pool?.Dispose();
 
-    [Benchmark(OperationsPerInvoke = 50)]
+    [Benchmark(OperationsPerInvoke = 54)]
     public int SolveEveryLevel()
     {
         var solver = new LevelSolver(_pool!);
@@ -40,7 +40,7 @@ public class SolverBench
         return solved;
     }
 
-    [Benchmark(OperationsPerInvoke = 50)]
+    [Benchmark(OperationsPerInvoke = 54)]
     public int ReplayEveryStoredPlan()
     {
         var won = 0;

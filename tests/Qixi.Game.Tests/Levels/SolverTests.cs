@@ -30,9 +30,11 @@ public class SolverTests
     public async Task A_search_over_its_trial_limit_gives_up_without_a_plan()
     {
         using var pool = new InProcessPool();
-        var r = await new LevelSolver(pool, new SolveOptions(MaxTrials: 5)).Solve("101");
+        // no single drop wins 202, and three trials cover a small part of its first depth
+        var r = await new LevelSolver(pool, new SolveOptions(MaxTrials: 3)).Solve("202");
         Assert.Null(r.Plan);
-        Assert.Equal(0, r.Trials);
+        Assert.Equal(3, r.Trials);
+        Assert.Equal(0, r.Depth);
     }
 
     [Fact]

@@ -209,22 +209,26 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
         for (int depth = 1; depth <= maxDrops && frontier.Count > 0; depth++)
         {
             var candidates = new List<(Node From, PlanStep Step, int Block)>();
-            foreach (var node in frontier)
-            {
-                var kinds = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var k in node.Hanging)
+            // a block falls straight and stops at its first contact, so the height it is let go at
+            // changes only when it lands; the first drop tries every row that clears the put-back
+            // area anyway, so that "no single drop wins" holds for every cell of the drag box
+            var rows = depth == 1 ? Enumerable.Range(_options.DropY, Math.Max(1, Block.DragMaxY - _options.DropY)) : [_options.DropY];
+            foreach (var y in rows)
+                foreach (var node in frontier)
                 {
-                    if (!kinds.Add(blocks[k].Key)) continue;
-                    foreach (var x in Columns(blocks[k], fixedRanges, node.Landed))
-                        candidates.Add((node, new PlanStep(k, x, _options.DropY), k));
+                    var kinds = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var k in node.Hanging)
+                    {
+                        if (!kinds.Add(blocks[k].Key)) continue;
+                        foreach (var x in Columns(blocks[k], fixedRanges, node.Landed))
+                            candidates.Add((node, new PlanStep(k, x, y), k));
+                    }
                 }
-            }
-            if (trials + candidates.Count > _options.MaxTrials)
-            {
-                progress?.WriteLine($"{levelName}: depth {depth} needs {candidates.Count} trials, over the limit of {_options.MaxTrials} ({trials} done)");
-                return new SolveResult(levelName, null, trials, depth - 1, single ?? false, clock.Elapsed);
-            }
-            progress?.WriteLine($"{levelName}: depth {depth}: {frontier.Count} layout(s), {candidates.Count} trial(s)");
+            if (trials >= _options.MaxTrials) break;
+            // past the limit this depth is tried in part: a win there is still the shortest, since the depth before was tried in full
+            var budget = Math.Min(candidates.Count, _options.MaxTrials - trials);
+            progress?.WriteLine($"{levelName}: depth {depth}: {frontier.Count} layout(s), {candidates.Count} trial(s)" +
+                (budget < candidates.Count ? $", {budget} within the limit" : ""));
             var results = new TrialResult?[candidates.Count];
             var won = int.MaxValue;
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -236,7 +240,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                 while (true)
                 {
                     var i = Interlocked.Increment(ref next);
-                    if (i >= candidates.Count || i > Volatile.Read(ref won)) return;
+                    if (i >= budget || i > Volatile.Read(ref won)) return;
                     var c = candidates[i];
                     TrialResult r;
                     try { r = await pool.Run(playAs, DropPlan.Format([.. c.From.Plan, c.Step]), stop.Token).ConfigureAwait(false); }
@@ -254,7 +258,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                         {
                             if (report.Elapsed.TotalSeconds < 1) continue;
                             report.Restart();
-                            progress.WriteLine($"{levelName}: depth {depth}: {d}/{candidates.Count} trials");
+                            progress.WriteLine($"{levelName}: depth {depth}: {d}/{budget} trials");
                         }
                 }
             }
@@ -266,6 +270,11 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                 var plan = DropPlan.Format([.. candidates[won].From.Plan, candidates[won].Step]);
                 progress?.WriteLine($"{levelName}: won with {depth} drop(s) after {trials} trial(s), {clock.Elapsed.TotalSeconds:0.0} s: {plan}");
                 return new SolveResult(levelName, plan, trials, depth, single ?? false, clock.Elapsed);
+            }
+            if (budget < candidates.Count)
+            {
+                progress?.WriteLine($"{levelName}: gave up at depth {depth} after {trials} trial(s), the limit");
+                return new SolveResult(levelName, null, trials, depth - 1, single ?? false, clock.Elapsed);
             }
             var nextFrontier = new List<Node>();
             for (int i = 0; i < candidates.Count; i++)

@@ -9,7 +9,7 @@ namespace Qixi.Desktop;
 /// <summary>`qixi play`: the game in a window.</summary>
 public static class PlayCommand
 {
-    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false);
+    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false, bool Editor = false);
 
     public const int ExitNoDisplay = 3, ExitDataFolder = 4, ExitUsage = 2;
 
@@ -60,7 +60,8 @@ public static class PlayCommand
             var dt = control != null ? TestControl.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
             host.Frame(dt);
             // the scene flow is listening after the first frame: go straight into the level asked for
-            if (n == 0 && s.Level != null)
+            if (n == 0 && s.Editor) Commands.EditorCommand.Enter(s.Level, err);
+            else if (n == 0 && s.Level != null)
             {
                 if (Qixi.Game.WorkFlow.I is { } flow) flow.LoadLevel_MainGame(s.Level);
                 else err.WriteLine($"qixi: the {s.Scene} scene has no scene flow: --level {s.Level} is ignored");

@@ -14,6 +14,7 @@ root.Options.Add(dataDir);
 
 var play = PlayCommand.Create();
 root.Subcommands.Add(play);
+root.Subcommands.Add(EditorCommand.Create());
 root.Subcommands.Add(LzfCommand.Create());
 root.Subcommands.Add(BundleCommand.Create());
 root.Subcommands.Add(PatchCommand.Create());

@@ -28,15 +28,15 @@ public sealed class DrivenGame : IDisposable
         _x = x;
     }
 
-    /// <summary>Starts `qixi play --driven ARGS` on the display and waits until it is ready for input.</summary>
-    public static DrivenGame Start(XDisplay x, IEnumerable<string> playArgs, Action<IDictionary<string, string?>>? env = null)
+    /// <summary>Starts `qixi play --driven ARGS` (or another window command) on the display and waits until it is ready for input.</summary>
+    public static DrivenGame Start(XDisplay x, IEnumerable<string> playArgs, Action<IDictionary<string, string?>>? env = null, string command = "play")
     {
         var psi = new ProcessStartInfo(QixiProcess.Exe)
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             StandardInputEncoding = new UTF8Encoding(false),
         };
-        psi.ArgumentList.Add("play");
+        psi.ArgumentList.Add(command);
         psi.ArgumentList.Add("--driven");
         foreach (var a in playArgs) psi.ArgumentList.Add(a);
         psi.Environment["QIXI_DATA_DIR"] = null;

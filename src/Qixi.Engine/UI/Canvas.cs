@@ -170,7 +170,14 @@ public sealed class Canvas : Component
         foreach (var g in _graphics) g.PrepareDraw(ctx);
         foreach (var g in _graphics)
         {
-            try { ctx.Begin(g); g.DoDraw(ctx); }
+            try
+            {
+                ctx.Begin(g);
+                var mask = RectMask2D.Of(g);
+                if (mask != null) r.SetClip(PixelRect.Round(mask.ScreenRect));
+                g.DoDraw(ctx);
+                if (mask != null) r.SetClip(null);
+            }
             catch (Exception e) { Log.Exception(e); }
         }
         _graphics.Clear();

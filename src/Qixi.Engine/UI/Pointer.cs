@@ -56,7 +56,7 @@ public sealed class GraphicRaycaster : Component
             if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
             if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out var local)) continue;
             if (!g.LocalRect.Contains(local)) continue;
-            if (!g.IsRaycastLocationValid(screen, cam)) continue;
+            if (!g.IsRaycastLocationValid(screen, cam) || !RectMask2D.Shows(g, screen)) continue;
             hits.Add(g);
         }
         return hits;

@@ -9,10 +9,13 @@ public static class DataUtil
     /// <summary>Resource folder of the game's own levels.</summary>
     public const string LevelFolder = "Configs/LevelData";
 
-    /// <summary>The editor's level folder (created when missing).</summary>
+    /// <summary>Name of the editor's level folder inside the data folder.</summary>
+    public const string CreatorFolderName = "LevelData";
+
+    /// <summary>The editor's level folder, &lt;data folder&gt;/LevelData (created when missing; throws when it cannot be).</summary>
     public static string GetLevelDataPathByCreator()
     {
-        var path = Platform.DataPath.Replace("Assets", "LevelData").Replace("tanglet_Data", "LevelData");
+        var path = Path.Combine(Platform.PersistentDataPath, CreatorFolderName);
         Directory.CreateDirectory(path);
         return path;
     }
@@ -49,9 +52,13 @@ public static class DataUtil
     /// <summary>A level from the editor's folder; none (with one logged error) when it cannot be played.</summary>
     public static LevelData? LoadLevelDataOnCreator(int levelId)
     {
-        var file = $"{GetLevelDataPathByCreator()}/{FileNameOf(levelId)}.txt";
-        string text;
-        try { text = FileUtil.Load(file); }
+        var name = $"{FileNameOf(levelId)}.txt";
+        string file = Path.Combine(Platform.PersistentDataPath, CreatorFolderName, name), text;
+        try
+        {
+            file = $"{GetLevelDataPathByCreator()}/{name}";
+            text = FileUtil.Load(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"level file {file} cannot be read: {e.Message}");
@@ -60,20 +67,32 @@ public static class DataUtil
         return Parse(text, file);
     }
 
-    /// <summary>Writes a level under the typed id, unchanged (not parsed, not padded).</summary>
-    /// <returns>False (with a logged error) when the id cannot name a file in the level folder.</returns>
-    public static bool SaveLevelData(string levelId, string levelJson)
+    /// <summary>Why a typed level id cannot name a file in the level folder, or none when it can.</summary>
+    public static string? LevelIdProblem(string? levelId)
     {
         // the id is typed by the designer: it must name a file inside the level folder, nothing else
-        if (string.IsNullOrWhiteSpace(levelId) || levelId.Contains("..") ||
-            levelId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || levelId.Contains('\\'))
+        if (string.IsNullOrWhiteSpace(levelId)) return "type a level id first (for example 0101)";
+        if (levelId != levelId.Trim()) return $"level id \"{levelId}\" begins or ends with a space";
+        if (levelId.Contains("..") || levelId.Contains('/') || levelId.Contains('\\'))
+            return $"level id \"{levelId}\" cannot be used as a file name: no \"/\", \"\\\" or \"..\"";
+        if (levelId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || levelId.Any(c => char.IsControl(c) || "<>:\"|?*".Contains(c)))
+            return $"level id \"{levelId}\" cannot be used as a file name: it holds a character not allowed in one";
+        return null;
+    }
+
+    /// <summary>Writes a level under the typed id, unchanged (not parsed, not padded).</summary>
+    /// <returns>False (with a logged error) when the id cannot name a file in the level folder or the file cannot be written.</returns>
+    public static bool SaveLevelData(string levelId, string levelJson)
+    {
+        if (LevelIdProblem(levelId) is { } problem)
         {
-            Log.Error($"level id \"{levelId}\" cannot be used as a file name");
+            Log.Error(problem);
             return false;
         }
-        var file = GetLevelDataPathByCreator() + "/" + levelId + ".txt";
+        var file = Path.Combine(Platform.PersistentDataPath, CreatorFolderName, levelId + ".txt");
         try
         {
+            file = GetLevelDataPathByCreator() + "/" + levelId + ".txt";
             FileUtil.Wirte(levelJson, file);
             return true;
         }

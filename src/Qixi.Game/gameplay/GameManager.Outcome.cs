@@ -116,7 +116,8 @@ public sealed partial class GameManager
                 if (!chain.Contains(_linkHits[k])) chain.Add(_linkHits[k]);
             Array.Clear(_linkHits);
         }
-        if (coroutineByLink != null) StopRoutine(coroutineByLink);
+        // the blink of editor test play belongs to another component: stop the routine itself
+        coroutineByLink?.Stop();
         linkTestFailAction?.Invoke(chain);
         return false;
     }

@@ -112,6 +112,11 @@ public class LevelFileTests : IDisposable
     [InlineData("a/b")]
     [InlineData("/tmp/abs")]
     [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a\\b")]
+    [InlineData(" 101")]
+    [InlineData("10\u00001")]
+    [InlineData("10:1")]
     public void Typed_ids_that_would_leave_the_level_folder_are_refused(string id)
     {
         Assert.False(DataUtil.SaveLevelData(id, "{}"));
@@ -144,5 +149,34 @@ public class LevelFileTests : IDisposable
         Assert.True(DataUtil.TryParseLevelId("305", out var id));
         Assert.Equal(305, id);
         Assert.Equal(3, _log.Of(LogType.Error).Count());
+    }
+
+    [Theory]
+    [InlineData("Assets-x/qixi")]
+    [InlineData("qixi/Assets")]
+    [InlineData("tanglet_Data/Assets")]
+    public void The_editor_folder_is_LevelData_inside_the_data_folder_whatever_its_path(string sub)
+    {
+        var saved = Platform.PersistentDataPath;
+        var data = Path.Combine(saved, sub);
+        Platform.PersistentDataPath = data;
+        try
+        {
+            Assert.Equal(Path.Combine(data, "LevelData"), DataUtil.GetLevelDataPathByCreator());
+            Assert.True(DataUtil.SaveLevelData("0101", new LevelData { levelId = "in" }.ToJson()));
+            Assert.True(File.Exists(Path.Combine(data, "LevelData", "0101.txt")));
+            Assert.Equal("in", DataUtil.LoadLevelDataOnCreator(101)!.levelId);
+        }
+        finally { Platform.PersistentDataPath = saved; }
+    }
+
+    [Fact]
+    public void A_file_in_the_way_of_the_editor_folder_gives_none_or_false_with_one_error_each()
+    {
+        File.WriteAllText(Path.Combine(Platform.PersistentDataPath, "LevelData"), "not a folder");
+        Assert.Null(DataUtil.LoadLevelDataOnCreator(101));
+        Assert.False(DataUtil.SaveLevelData("0101", "{}"));
+        Assert.Equal(2, _log.Of(LogType.Error).Count());
+        Assert.All(_log.Of(LogType.Error), e => Assert.Contains("LevelData", e));
     }
 }

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Qixi.Engine.Rendering;
+
+namespace EndToEnd;
+
+/// <summary>
+/// A designer's first minutes in the real editor window (1280×720): two blocks dragged out of the
+/// catalogue, an attribute typed, saved, reloaded, test-played and back. Points are where the
+/// controls stand on this window; the world is 37.11 pixels a unit around the camera at x 4.04.
+/// </summary>
+[Collection("window")]
+public class EditorTests(XDisplay x) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-editor-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static (int x, int y) World(double wx, double wy) => ((int)Math.Round(640 + (wx - 4.04) * 720 / 19.4), (int)Math.Round(360 - wy * 720 / 19.4));
+
+    // the panel's controls (canvas scale 2/3)
+    static readonly (int x, int y) Save = (1038, 139), Load = (1133, 139), Test = (1229, 139);
+    static (int x, int y) CatalogueButton(int i) => (1133, 245 + 33 * i);
+    static (int x, int y) AttributeToggle(int row) => (1129, 510 + 24 * row);
+    static (int x, int y) AttributeField(int row) => (1196, 510 + 24 * row);
+    static readonly (int x, int y) BackToEditor = (1160, 33);
+
+    // a block's origin is its lower left corner: pressed a half unit inside it
+    static readonly (int x, int y) PreviewBlock = World(16.13 + 0.5, -2.05 + 0.5);
+
+    [Fact]
+    public void A_designer_places_two_blocks_edits_saves_reloads_and_test_plays()
+    {
+        var data = Path.Combine(_dir, "data");
+        var folder = Path.Combine(data, "LevelData");
+        Directory.CreateDirectory(folder);
+        // a level with its two platforms, as a designer would have started it
+        File.WriteAllText(Path.Combine(folder, "0960.txt"), """
+            {"levelId":"0960","BGImage":"bg02","BGMusic":"","levelGameItemData":[
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"niulangtai","pos":{"x":-8,"y":-4},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"zhinvtai","pos":{"x":8,"y":-4},"angle":0,"mass":1,"type":0,"typeData":""}]}
+            """);
+        using var game = DrivenGame.Start(x, ["--level", "960", "--data-dir", data], command: "editor");
+        game.Shot(Path.Combine(_dir, "1-opened.png"));
+
+        // the first block: picked in the catalogue, dragged out of the frame, made the player's
+        game.Click(CatalogueButton(0).x, CatalogueButton(0).y);
+        game.Drag(PreviewBlock, World(-2.7, 0.3));
+        game.Click(World(-2.5, 0.5).x, World(-2.5, 0.5).y);
+        game.Click(AttributeToggle(0).x, AttributeToggle(0).y);
+
+        // the second: turned by typing its angle
+        game.Click(CatalogueButton(1).x, CatalogueButton(1).y);
+        game.Drag(PreviewBlock, World(2.2, 1.1));
+        game.Click(World(2.5, 1.5).x, World(2.5, 1.5).y);
+        game.Click(AttributeToggle(0).x, AttributeToggle(0).y);
+        game.Click(AttributeField(2).x, AttributeField(2).y);
+        game.Xdo("type", "90");
+        game.Xdo("key", "Return");
+        game.Shot(Path.Combine(_dir, "2-edited.png"));
+        game.Click(Save.x, Save.y);
+
+        var saved = File.ReadAllText(Path.Combine(folder, "0960.txt"));
+        var items = JsonDocument.Parse(saved).RootElement.GetProperty("levelGameItemData").EnumerateArray().ToList();
+        Assert.Equal(["niulangtai", "zhinvtai", "block1x1", "block2x1"], items.Select(i => i.GetProperty("itemName").GetString()));
+        Assert.Equal((-3.0, 0.0), Pos(items[2]));
+        Assert.Equal((2.0, 1.0), Pos(items[3]));
+        Assert.Equal(90, items[3].GetProperty("angle").GetInt32());
+        Assert.True(items[2].GetProperty("isCtrlObj").GetBoolean() && items[3].GetProperty("isCtrlObj").GetBoolean());
+        Assert.Equal("bg02", JsonDocument.Parse(saved).RootElement.GetProperty("BGImage").GetString());
+
+        game.Click(Load.x, Load.y);
+        game.Shot(Path.Combine(_dir, "3-reloaded.png"));
+        game.Click(Test.x, Test.y);
+        game.Frames(30);
+        game.Shot(Path.Combine(_dir, "4-test-play.png"));
+        game.Click(BackToEditor.x, BackToEditor.y);
+        game.Shot(Path.Combine(_dir, "5-back.png"));
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err);
+        Assert.DoesNotContain("[Error]", r.Err);
+        // nothing changed since the save: test play and back left the file as it was
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(folder, "0960.txt")));
+
+        var shots = Environment.GetEnvironmentVariable("QIXI_E2E_SHOTS");
+        if (!string.IsNullOrEmpty(shots))
+            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(shots, Path.GetFileName(f)), true);
+
+        // the placed items stand where they were put: the first block's gold at (-3, 0) in the editor after coming back
+        var back = Png.Decode(File.ReadAllBytes(Path.Combine(_dir, "5-back.png")));
+        var (bx, by) = World(-2.5, 0.5);
+        int o = (by * back.width + bx) * 4;
+        Assert.True(back.rgba[o] > 150 && back.rgba[o] > back.rgba[o + 2] + 40, $"no block at ({bx}, {by}): {back.rgba[o]},{back.rgba[o + 1]},{back.rgba[o + 2]}");
+    }
+
+    static (double, double) Pos(JsonElement item)
+    {
+        var p = item.GetProperty("pos");
+        return (Math.Round(p.GetProperty("x").GetDouble(), 3), Math.Round(p.GetProperty("y").GetDouble(), 3));
+    }
+}

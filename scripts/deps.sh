@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its tests need, when missing and run as root.
-# Usage: scripts/deps.sh run|test
+# Usage: scripts/deps.sh run|test|content (content: what the content generator needs)
 set -u
 want=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 if [ "${1:-run}" = test ]; then
   want+=(xvfb xauth xdotool imagemagick liblzf1)
+fi
+if [ "${1:-run}" = content ]; then
+  want+=(fonts-noto-cjk fonttools vorbis-tools)
 fi
 missing=()
 for p in "${want[@]}"; do

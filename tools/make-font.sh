@@ -3,11 +3,14 @@
 # content/**/*.txt and *.json (content/Fonts aside), plus printable ASCII. Rerun it whenever content texts change
 # (a test fails when a content character is missing from the font).
 # Needs Debian's fonts-noto-cjk and fonttools (pyftsubset); only for regenerating content.
+# The content generator runs this on every run: when the characters are those of the last cut
+# (recorded in content/Fonts/NotoSansSC-Subset.chars) it stops at once.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 src=${NOTO_CJK_TTC:-/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc}
 face=2 # Noto Sans CJK SC inside the collection
 out=content/Fonts/NotoSansSC-Subset.otf
+record=content/Fonts/NotoSansSC-Subset.chars
 py=/usr/bin/python3 # the fonttools of the system, whatever python3 is first on PATH
 
 [ -f "$src" ] || { echo "missing $src (apt-get install fonts-noto-cjk)" >&2; exit 1; }
@@ -25,9 +28,15 @@ pathlib.Path(sys.argv[1]).write_text("".join(sorted(chars)), encoding="utf-8")
 print(f"{len(chars)} characters ({sum(1 for c in chars if ord(c) > 0x7F)} beyond ASCII)", file=sys.stderr)
 PY
 
+if [ -f "$out" ] && [ -f "$record" ] && cmp -s "$chars" "$record"; then
+  echo "font subset is up to date" >&2
+  exit 0
+fi
+
 pyftsubset "$src" --font-number=$face --text-file="$chars" --output-file="$out" \
   --layout-features='' --no-hinting --desubroutinize --notdef-outline --name-IDs='*' --name-languages='*'
 echo "wrote $out ($(stat -c %s "$out") bytes)" >&2
+cp "$chars" "$record"
 
 # the licence travels with the font: the face's own notice, then the OFL text as Debian ships it
 {

@@ -10,6 +10,11 @@ var dataDir = new Option<string?>("--data-dir")
     Recursive = true,
     HelpName = "DIR",
 };
+dataDir.Validators.Add(r =>
+{
+    // an empty folder name would quietly mean the default folder
+    if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--data-dir needs a folder; an empty path is not one");
+});
 root.Options.Add(dataDir);
 
 var play = PlayCommand.Create();

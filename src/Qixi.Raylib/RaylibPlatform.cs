@@ -28,6 +28,7 @@ public sealed class RaylibPlatform : IPlatformBackend
         InitWindow(width, height, title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetExitKey(KK.Null); // Escape belongs to the game
+        SetIcon();
         ApplyFrameRate();
         Renderer = new RaylibRenderer();
         Audio = new RaylibAudio();
@@ -42,6 +43,18 @@ public sealed class RaylibPlatform : IPlatformBackend
 
     /// <summary>Seconds the last frame took (raylib waits to keep the frame rate).</summary>
     public float FrameTime => GetFrameTime();
+
+    /// <summary>The window's icon, from the resource folder; a window without one is no fault.</summary>
+    static void SetIcon()
+    {
+        var file = Path.Combine(Platform.ContentPath, "Texture", "Icon", "qixi.png");
+        if (!File.Exists(file)) return;
+        var img = LoadImageFromMemory(".png", File.ReadAllBytes(file));
+        if (!IsImageValid(img)) return;
+        ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(img);
+        UnloadImage(img);
+    }
 
     void ApplyFrameRate()
     {

@@ -86,11 +86,17 @@ public class EditorTests(XDisplay x) : IDisposable
         if (!string.IsNullOrEmpty(shots))
             foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(shots, Path.GetFileName(f)), true);
 
-        // the placed items stand where they were put: the first block's gold at (-3, 0) in the editor after coming back
+        // the placed items stand where they were put: the first block's jade around (-2.5, 0.5) in the editor after coming back
         var back = Png.Decode(File.ReadAllBytes(Path.Combine(_dir, "5-back.png")));
         var (bx, by) = World(-2.5, 0.5);
-        int o = (by * back.width + bx) * 4;
-        Assert.True(back.rgba[o] > 150 && back.rgba[o] > back.rgba[o + 2] + 40, $"no block at ({bx}, {by}): {back.rgba[o]},{back.rgba[o + 1]},{back.rgba[o + 2]}");
+        int jade = 0;
+        for (int y = by - 8; y <= by + 8; y++)
+            for (int x = bx - 8; x <= bx + 8; x++)
+            {
+                int o = (y * back.width + x) * 4;
+                if (back.rgba[o + 1] > 110 && back.rgba[o + 1] > back.rgba[o] + 30 && back.rgba[o + 1] > back.rgba[o + 2]) jade++;
+            }
+        Assert.True(jade > 150, $"no block at ({bx}, {by}): {jade} jade pixels of 289");
     }
 
     static (double, double) Pos(JsonElement item)

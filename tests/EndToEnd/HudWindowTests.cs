@@ -27,8 +27,8 @@ public class HudWindowTests(XDisplay x) : IDisposable
         return n;
     }
 
-    static bool Gold(byte r, byte g, byte b) => r > 220 && g > 190 && b < 190 && r - b > 50;
-    static bool ButtonRed(byte r, byte g, byte b) => r > 170 && g < 110 && b < 90;
+    // red lacquer, lit or in shade
+    static bool ButtonRed(byte r, byte g, byte b) => r > 110 && r > 2 * g && r * 2 > 3 * b;
 
     [Fact]
     public void The_music_button_and_Escape_work_in_the_window_and_the_switch_is_stored()
@@ -48,9 +48,9 @@ public class HudWindowTests(XDisplay x) : IDisposable
         Assert.DoesNotContain("[Exception]", r.Err);
         Assert.DoesNotContain("[Error]", r.Err);
 
-        // the music button turned from its gold "on" look to the grey, struck-through "off" look
-        Assert.True(Count(before, sound, 30, Gold) > 300, "the music button does not look on at first");
-        Assert.True(Count(after, sound, 30, Gold) < 30, "the music button still looks on after the click");
+        // the music button turned from its red lacquer "on" look to the grey, struck-through "off" look
+        Assert.True(Count(before, sound, 30, ButtonRed) > 300, "the music button does not look on at first");
+        Assert.True(Count(after, sound, 30, ButtonRed) < 30, "the music button still looks on after the click");
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!["int"]!;
         Assert.Equal(0, (int)ints["playMusic"]!);
 

@@ -69,7 +69,7 @@ public class PatchTests
     public void ThreeChunksWithABadSecondWriteTheFirstAndThird(string producer)
     {
         using var box = Versioned();
-        byte[][] data = [[1, 1, 1], [2, 2], [3]];
+        byte[][] data = [[1, 1, 1], [2, 2], HostileContentTests.VersionBundle("version=1.2.4\n")]; // a version file is checked before it is written
         string[] names = ["abd_configs_love_words", "abd_configs_tutorial", "abd_versionconfigs_version"];
         byte[] patch;
         if (producer == "ours")
@@ -225,12 +225,14 @@ public class PatchTests
         };
         if (folder == "a file in its place") File.WriteAllText(data, "a file where the folder should be");
         Platform.PersistentDataPath = data;
-        var r = BundleMgr.ExtractBundles(Ours("v", Chunk("abd_versionconfigs_version", [1]), Chunk("abd_versionconfigs_version2", [2])));
+        // version files are checked before they are written: these are valid ones
+        byte[] v1 = HostileContentTests.VersionBundle("version=1.0.1\n"), v2 = HostileContentTests.VersionBundle("version=1.0.2\n");
+        var r = BundleMgr.ExtractBundles(Ours("v", Chunk("abd_versionconfigs_version", v1), Chunk("abd_versionconfigs_version2", v2)));
         Assert.Equal([expected, expected], r.Chunks.Select(c => c.Status));
         if (expected == BundleMgr.ChunkStatus.Written)
         {
-            Assert.Equal([1], File.ReadAllBytes(Path.Combine(data, "abd_versionconfigs_version.assetbundle")));
-            Assert.Equal([2], File.ReadAllBytes(Path.Combine(data, "abd_versionconfigs_version2.assetbundle")));
+            Assert.Equal(v1, File.ReadAllBytes(Path.Combine(data, "abd_versionconfigs_version.assetbundle")));
+            Assert.Equal(v2, File.ReadAllBytes(Path.Combine(data, "abd_versionconfigs_version2.assetbundle")));
             Assert.Empty(box.Warnings);
         }
         else Assert.Equal(2, box.WarningsStartingWith("Bundle提取错误："));

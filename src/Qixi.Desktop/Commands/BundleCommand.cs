@@ -16,7 +16,7 @@ public static class BundleCommand
 
     static Command CreatePack()
     {
-        var outArg = new Argument<string>("OUT") { Description = "Bundle file to write, or a folder to write it into under the name the game looks for" };
+        var outArg = new Argument<string>("OUT") { Description = "Bundle file to write (- is standard output), or a folder to write it into under the name the game looks for" };
         var pathArg = new Argument<string>("RESOURCE_PATH") { Description = "Resource path without suffix, e.g. Configs/love_words" };
         var fileArg = new Argument<string>("FILE") { Description = "The resource's file" };
         var typeOpt = new Option<string>("--type")
@@ -63,12 +63,13 @@ public static class BundleCommand
             return CliSupport.Fail(err, $"the version file cannot be read: {e.Message}");
         }
         var target = Directory.Exists(output) ? Path.Combine(output, expected) : output;
+        var toStdout = OutputFile.IsStandardOutput(target);
         // the kind sees the entry's name, so give it a suffix of its own (".tpl.json", not ".json")
         var suffix = kind.Suffixes.Where(s => file.EndsWith(s, StringComparison.Ordinal)).MaxBy(s => s.Length)
                      ?? kind.Suffixes.FirstOrDefault() ?? "";
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(target));
+            var dir = toStdout ? null : Path.GetDirectoryName(Path.GetFullPath(target));
             if (dir != null) Directory.CreateDirectory(dir);
             AssetBundle.Write(target, [new BundleEntry(rp, type, suffix, bytes)]);
         }
@@ -77,6 +78,8 @@ public static class BundleCommand
             return CliSupport.Fail(err, $"cannot write {target}: {e.Message}");
         }
 
+        // with the bundle on standard output, the report goes to the error stream
+        if (toStdout) o = err;
         o.WriteLine($"wrote {target}: {rp} ({type.Name}, {bytes.Length} bytes), bundle {bundleName}");
         if (Path.GetFileName(target) != expected)
             o.WriteLine($"the game loads it from the data folder as {expected}");

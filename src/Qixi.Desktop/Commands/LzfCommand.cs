@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Qixi.Engine;
 using Qixi.Game;
 
 namespace Qixi.Desktop.Commands;
@@ -12,22 +13,35 @@ public static class LzfCommand
     public static Command Create()
     {
         var lzf = new Command("lzf", "Compress or decompress raw LZF data (liblzf format, no header)");
-        lzf.Subcommands.Add(Step("compress", "Compress IN into OUT", LZFCompression.CompressBytes));
-        lzf.Subcommands.Add(Step("decompress", "Decompress the LZF stream IN into OUT", LZFCompression.DecompressBytes));
+        lzf.Subcommands.Add(Step("compress", "Compress IN into OUT", (data, _) => LZFCompression.CompressBytes(data)));
+        lzf.Subcommands.Add(Step("decompress", "Decompress the LZF stream IN into OUT", (data, max) => LZFCompression.DecompressBytes(data, max), withLimit: true));
         return lzf;
     }
 
-    static Command Step(string name, string description, Func<byte[], byte[]> act)
+    static Command Step(string name, string description, Func<byte[], int, byte[]> act, bool withLimit = false)
     {
         var input = new Argument<FileInfo>("IN") { Description = "File to read" };
-        var output = new Argument<FileInfo>("OUT") { Description = "File to write (replaced; may be IN)" };
+        var limit = new Option<int>("--max-output")
+        {
+            Description = $"Refuse a result larger than this many bytes (default {LZFCompression.DefaultMaxDecompressedBytes}, 256 MB)",
+            DefaultValueFactory = _ => LZFCompression.DefaultMaxDecompressedBytes,
+            HelpName = "BYTES",
+        };
+        var output = new Argument<string>("OUT") { Description = "File to write (a file is replaced and keeps its mode; a device or FIFO is written into; may be IN; - is standard output)" };
         var command = new Command(name, description) { input, output };
+        if (withLimit) command.Options.Add(limit);
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
             var inFile = parseResult.GetRequiredValue(input);
             var outFile = parseResult.GetRequiredValue(output);
-            return Run(name, act, inFile.FullName, outFile.FullName, config.Output, config.Error);
+            var max = withLimit ? parseResult.GetValue(limit) : int.MaxValue;
+            if (max < 1)
+            {
+                config.Error.WriteLine($"lzf {name}: --max-output must be a positive number of bytes");
+                return 1;
+            }
+            return Run(name, data => act(data, max), inFile.FullName, outFile, config.Output, config.Error);
         });
         return command;
     }
@@ -50,6 +64,11 @@ public static class LzfCommand
         {
             result = act(data);
         }
+        catch (InvalidDataException e) when (e.Data[LZFCompression.TooLargeKey] is int limit)
+        {
+            stderr.WriteLine($"lzf {name}: the result of {inPath} is larger than {limit} bytes; --max-output BYTES raises the limit");
+            return 1;
+        }
         catch (InvalidDataException e)
         {
             stderr.WriteLine($"lzf {name}: {inPath} is not valid LZF data: {e.Message}");
@@ -61,40 +80,22 @@ public static class LzfCommand
             return 1;
         }
 
-        var outDir = Path.GetDirectoryName(outPath)!;
-        if (!Directory.Exists(outDir))
+        if (!OutputFile.IsStandardOutput(outPath) && Path.GetDirectoryName(Path.GetFullPath(outPath)) is { } outDir && !Directory.Exists(outDir))
         {
             stderr.WriteLine($"lzf {name}: cannot write {outPath}: no directory {outDir}");
             return 1;
         }
         try
         {
-            WriteReplacing(outPath, result);
+            OutputFile.Write(outPath, result);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"lzf {name}: cannot write {outPath}: {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"{inPath} ({data.Length} bytes) -> {outPath} ({result.Length} bytes)");
+        // with the data on standard output, the summary goes to the error stream
+        (OutputFile.IsStandardOutput(outPath) ? stderr : stdout).WriteLine($"{inPath} ({data.Length} bytes) -> {outPath} ({result.Length} bytes)");
         return 0;
-    }
-
-    // Through a temporary file renamed over the target: a failed write never leaves half a file.
-    static void WriteReplacing(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                fs.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
     }
 }

@@ -20,7 +20,7 @@ public static class PatchCommand
 
     static Command CreateMake()
     {
-        var outArg = new Argument<string>("OUT") { Description = "Patch file to write" };
+        var outArg = new Argument<string>("OUT") { Description = "Patch file to write (- is standard output)" };
         var versionOpt = new Option<string>("--version") { Description = "Content version the patch brings, e.g. 1.0.1", Required = true };
         var bundlesArg = new Argument<string[]>("BUNDLE_FILE") { Description = "Bundle files (from `qixi bundle pack`)", Arity = ArgumentArity.OneOrMore };
         var make = new Command("make", "Write a patch file holding the given bundle files") { outArg, versionOpt, bundlesArg };
@@ -50,21 +50,26 @@ public static class PatchCommand
             var data = File.ReadAllBytes(f);
             chunks.Add(new BundleMgr.BundleChunk { data = data, fileName = name, md5 = BundleMgr.MD5Sum(data) });
         }
-        var target = Path.GetFullPath(output);
-        var temp = target + ".tmp";
+        var toStdout = OutputFile.IsStandardOutput(output);
+        string md5;
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write)) PatchFile.Write(fs, version, chunks);
-            File.Move(temp, target, overwrite: true);
+            // the patch is built in memory: its MD5 is reported, and a FIFO cannot be read back
+            using var ms = new MemoryStream();
+            PatchFile.Write(ms, version, chunks);
+            var bytes = ms.ToArray();
+            md5 = BundleMgr.MD5Sum(bytes);
+            OutputFile.Write(output, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return CliSupport.Fail(err, $"cannot write {output}: {e.Message}");
         }
+        // with the patch on standard output, the report goes to the error stream
+        if (toStdout) o = err;
         for (var i = 0; i < chunks.Count; i++)
             o.WriteLine($"chunk {i + 1}: {chunks[i].fileName} ({chunks[i].data!.Length} bytes, MD5 {chunks[i].md5})");
-        o.WriteLine($"wrote {output}: version {version}, {chunks.Count} chunks, MD5 {BundleMgr.FileMD5Sum(target)}");
+        o.WriteLine($"wrote {output}: version {version}, {chunks.Count} chunks, MD5 {md5}");
         return 0;
     }
 
@@ -127,6 +132,7 @@ public static class PatchCommand
             });
         }
         if (result.AllWritten) return 0;
+        if (result.ChunkCount == 0) return CliSupport.Fail(err, $"{file} is damaged: {result.Chunks[0].Message}");
         err.WriteLine($"error: {result.Chunks.Count(c => c.Status == BundleMgr.ChunkStatus.Written)} of {result.ChunkCount} chunks written");
         return 1;
     }

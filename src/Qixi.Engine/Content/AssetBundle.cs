@@ -20,8 +20,17 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Format of the manifest this engine writes and reads.</summary>
     public const int FormatVersion = 1;
 
-    /// <summary>Largest resource a bundle may hold, so a damaged header cannot ask for all memory.</summary>
-    public const long MaxEntryBytes = 512L * 1024 * 1024;
+    /// <summary>
+    /// Most a bundle may expand to, all its entries together (and so the largest resource), so a
+    /// damaged or hostile archive cannot ask for all memory. A bundle whose entries claim more is
+    /// refused when it is opened; one whose entries lie is stopped while it is read.
+    /// </summary>
+    public const long MaxBundleBytes = 64L * 1024 * 1024;
+
+    /// <summary>Largest resource a bundle may hold.</summary>
+    public const long MaxEntryBytes = MaxBundleBytes;
+
+    long _expanded;
 
     ZipArchive? _archive;
     readonly Manifest _manifest;
@@ -51,17 +60,37 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Opens a bundle file, telling why when it cannot be opened.</summary>
     public static bool TryOpenFile(string path, out AssetBundle? bundle, out string error)
     {
+        Stream fs;
+        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            bundle = null;
+            error = e.Message;
+            return false;
+        }
+        return TryOpen(fs, path, out bundle, out error);
+    }
+
+    /// <summary>Opens a bundle held in memory (a patch chunk before it is written); <paramref name="name"/> names it in messages.</summary>
+    public static bool TryOpen(byte[] data, string name, out AssetBundle? bundle, out string error) =>
+        TryOpen(new MemoryStream(data, writable: false), name, out bundle, out error);
+
+    /// <summary>Opens a bundle from a stream it then owns.</summary>
+    static bool TryOpen(Stream fs, string path, out AssetBundle? bundle, out string error)
+    {
         bundle = null;
-        FileStream? fs = null;
         ZipArchive? zip = null;
         try
         {
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             zip = new ZipArchive(fs, ZipArchiveMode.Read, leaveOpen: false);
             var entry = zip.GetEntry(ManifestEntryName) ?? throw new InvalidDataException("no manifest in the archive");
             var manifest = JsonSerializer.Deserialize(ReadEntry(entry), ManifestJson.Default.Manifest)
                 ?? throw new InvalidDataException("empty manifest");
             manifest.Validate(zip);
+            long claimed = 0;
+            foreach (var e in zip.Entries) claimed += e.Length;
+            if (claimed > MaxBundleBytes)
+                throw new InvalidDataException($"the bundle expands to {claimed} bytes, more than the {MaxBundleBytes} allowed");
             bundle = new AssetBundle(path, zip, manifest);
             error = "";
             return true;
@@ -70,7 +99,7 @@ public sealed class AssetBundle : IDisposable
                                       or JsonException or NotSupportedException or ArgumentException)
         {
             if (zip != null) zip.Dispose();
-            else fs?.Dispose();
+            else fs.Dispose();
             error = e is JsonException ? "manifest is not valid: " + e.Message : e.Message;
             return false;
         }
@@ -82,40 +111,47 @@ public sealed class AssetBundle : IDisposable
     /// </summary>
     public Asset[] LoadAll()
     {
-        var archive = _archive ?? throw new ObjectDisposedException(nameof(AssetBundle), "the bundle is closed");
+        if (_archive == null) throw new ObjectDisposedException(nameof(AssetBundle), "the bundle is closed");
         var list = new List<Asset>();
         foreach (var a in _manifest.Assets)
-        {
-            if (_loaded.TryGetValue(a.Path, out var done)) { list.Add(done); continue; }
-            var kind = FindKind(a.Type);
-            if (kind == null)
-            {
-                Log.Error($"bundle {Path.GetFileName(FilePath)}: no asset kind for type {a.Type} of {a.Path}");
-                continue;
-            }
-            try
-            {
-                var bytes = ReadEntry(archive.GetEntry(a.File)!);
-                var asset = kind.Create(a.File, bytes);
-                asset.Name = LastSegment(a.Path);
-                asset.ResourcePath = a.Path;
-                _loaded[a.Path] = asset;
-                list.Add(asset);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Error($"bundle {Path.GetFileName(FilePath)}: {a.Path} could not be read: {e.Message}");
-            }
-        }
+            if (Load(a) is { } asset) list.Add(asset);
         return list.ToArray();
     }
 
-    /// <summary>The main resource; none when it has not been loaded (see <see cref="LoadAll"/>) or could not be built.</summary>
+    /// <summary>Builds one resource (once); none when it cannot be built, with an error line.</summary>
+    Asset? Load(ManifestAsset a)
+    {
+        if (_loaded.TryGetValue(a.Path, out var done)) return done;
+        var archive = _archive ?? throw new ObjectDisposedException(nameof(AssetBundle), "the bundle is closed");
+        var kind = FindKind(a.Type);
+        if (kind == null)
+        {
+            Log.Error($"bundle {Path.GetFileName(FilePath)}: no asset kind for type {a.Type} of {a.Path}");
+            return null;
+        }
+        try
+        {
+            var bytes = ReadEntry(archive.GetEntry(a.File)!, MaxBundleBytes - _expanded);
+            _expanded += bytes.Length;
+            var asset = kind.Create(a.File, bytes);
+            asset.Name = LastSegment(a.Path);
+            asset.ResourcePath = a.Path;
+            _loaded[a.Path] = asset;
+            return asset;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"bundle {Path.GetFileName(FilePath)}: {a.Path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The main resource, built on first use (only it is unpacked); none when it cannot be built or the bundle is closed unbuilt.</summary>
     public Asset? MainAsset
     {
         get
         {
-            if (!_loaded.ContainsKey(_manifest.Main) && _archive != null) LoadAll();
+            if (!_loaded.ContainsKey(_manifest.Main) && _archive != null) Load(_manifest.Assets.First(a => a.Path == _manifest.Main));
             return _loaded.GetValueOrDefault(_manifest.Main);
         }
     }
@@ -130,7 +166,10 @@ public sealed class AssetBundle : IDisposable
 
     public void Dispose() => Close();
 
-    /// <summary>Writes a bundle file; the first entry is the main resource unless <paramref name="mainResourcePath"/> names another.</summary>
+    /// <summary>
+    /// Writes a bundle file through <see cref="OutputFile"/> ("-" is standard output); the first
+    /// entry is the main resource unless <paramref name="mainResourcePath"/> names another.
+    /// </summary>
     public static void Write(string path, IReadOnlyList<BundleEntry> entries, string? mainResourcePath = null)
     {
         if (entries.Count == 0) throw new ArgumentException("a bundle needs at least one resource", nameof(entries));
@@ -146,34 +185,20 @@ public sealed class AssetBundle : IDisposable
         }
         if (!seen.Contains(manifest.Main)) throw new ArgumentException($"main resource {manifest.Main} is not in the bundle");
 
-        // write beside and rename, so a reader never sees half a bundle
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        try
-        {
-            WriteArchive(temp, manifest, entries);
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
+        // a file is written beside and renamed, so a reader never sees half a bundle
+        OutputFile.Write(path, s => WriteArchive(s, manifest, entries));
     }
 
-    static void WriteArchive(string temp, Manifest manifest, IReadOnlyList<BundleEntry> entries)
+    static void WriteArchive(Stream output, Manifest manifest, IReadOnlyList<BundleEntry> entries)
     {
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        var m = zip.CreateEntry(ManifestEntryName, CompressionLevel.Optimal);
+        using (var ms = m.Open()) JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
+        for (var i = 0; i < entries.Count; i++)
         {
-            var m = zip.CreateEntry(ManifestEntryName, CompressionLevel.Optimal);
-            using (var ms = m.Open()) JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
-            for (var i = 0; i < entries.Count; i++)
-            {
-                var z = zip.CreateEntry(manifest.Assets[i].File, CompressionLevel.Optimal);
-                using var zs = z.Open();
-                zs.Write(entries[i].Bytes);
-            }
+            var z = zip.CreateEntry(manifest.Assets[i].File, CompressionLevel.Optimal);
+            using var zs = z.Open();
+            zs.Write(entries[i].Bytes);
         }
     }
 
@@ -188,9 +213,9 @@ public sealed class AssetBundle : IDisposable
         return null;
     }
 
-    static byte[] ReadEntry(ZipArchiveEntry entry)
+    static byte[] ReadEntry(ZipArchiveEntry entry, long limit = MaxEntryBytes)
     {
-        if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"{entry.FullName} is too large ({entry.Length} bytes)");
+        if (entry.Length > limit) throw new InvalidDataException($"{entry.FullName} is too large ({entry.Length} bytes)");
         using var s = entry.Open();
         var ms = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
         var buf = new byte[81920];
@@ -198,7 +223,7 @@ public sealed class AssetBundle : IDisposable
         while ((n = s.Read(buf)) > 0)
         {
             // the stored length may lie; never read past the limit
-            if (ms.Length + n > MaxEntryBytes) throw new InvalidDataException($"{entry.FullName} is too large");
+            if (ms.Length + n > limit) throw new InvalidDataException($"{entry.FullName} is too large: the bundle expands to more than {MaxBundleBytes} bytes");
             ms.Write(buf, 0, n);
         }
         return ms.ToArray();

@@ -395,41 +395,23 @@ public sealed class Runtime : IDisposable
     /// <summary>A call list that tolerates additions and removals while it is being walked.</summary>
     sealed class CallList
     {
-        readonly List<Component?> _items = new();
-        readonly HashSet<Component> _set = new(ReferenceEqualityComparer.Instance);
-        int _walking;
-        bool _holes;
+        // constant-time add and remove (thousands of components leave at once when a level is torn down)
+        readonly OrderedSet<Component> _items = new();
 
-        public int Count => _set.Count;
+        public int Count => _items.Count;
 
-        public void Add(Component c)
-        {
-            if (_set.Add(c)) _items.Add(c);
-        }
+        public void Add(Component c) => _items.Add(c);
 
-        public void Remove(Component c)
-        {
-            if (!_set.Remove(c)) return;
-            var i = _items.IndexOf(c);
-            if (_walking > 0) { _items[i] = null; _holes = true; }
-            else _items.RemoveAt(i);
-        }
+        public void Remove(Component c) => _items.Remove(c);
 
         public void Run(Action<Component> call)
         {
-            _walking++;
-            var n = _items.Count; // added during the walk: called from the next frame on
-            for (int i = 0; i < n; i++)
+            // added during the walk: called from the next frame on
+            foreach (var c in _items)
             {
-                var c = _items[i];
-                if (c == null || !c.Started) continue;
+                if (!c.Started) continue;
                 try { call(c); }
                 catch (Exception e) { Log.Exception(e); }
-            }
-            if (--_walking == 0 && _holes)
-            {
-                _items.RemoveAll(x => x == null);
-                _holes = false;
             }
         }
     }

@@ -150,7 +150,10 @@ public sealed class SceneObject : EngineObject
         Scene.Roots.Insert(Math.Clamp(index, 0, Scene.Roots.Count), this);
     }
 
-    internal void RemoveFromRootList() => Scene?.Roots.Remove(this);
+    internal void RemoveFromRootList()
+    {
+        if (Scene != null) Scene.Roots.RemoveNearEnd(this);
+    }
     internal void AddToRootList() => Scene?.Roots.Add(this);
 
     internal void MoveToScene(Scene? scene)
@@ -189,8 +192,24 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Instantiate(Template template, Transform? parent = null) =>
         Instantiate(template.Root, parent, false);
 
+    /// <summary>
+    /// A copy of a template placed at a world position and rotation (Euler angles in degrees; none keeps the template's) before
+    /// its components wake, so its bodies enter the physics world where they belong. Placing a copy
+    /// after it woke makes every body start at the template's origin, where each new one is checked
+    /// against all the others.
+    /// </summary>
+    public static SceneObject Instantiate(Template template, Transform? parent, System.Numerics.Vector3 position, System.Numerics.Vector3? eulerAngles = null) =>
+        Instantiate(template.Root, parent, false, copy =>
+        {
+            copy.Transform.Position = position;
+            if (eulerAngles is { } e) copy.Transform.EulerAngles = e;
+        });
+
     /// <summary>Copies an object and its children; references inside the copy point into the copy.</summary>
-    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate(original, parent, worldPositionStays, null);
+
+    static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, Action<SceneObject>? place)
     {
         var copy = ObjectCloner.Clone(original, parent?.SceneObject.Scene ?? Runtime.Current.ActiveScene);
         copy.Name = original.Name + "(Clone)";
@@ -206,6 +225,7 @@ public sealed class SceneObject : EngineObject
             }
             else copy.Transform.SetParent(parent, false);
         }
+        place?.Invoke(copy);
         copy.FinishBuilding();
         if (copy.ActiveInHierarchy) Runtime.Current.ActivateTree(copy);
         return copy;

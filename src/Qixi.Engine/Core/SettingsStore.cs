@@ -6,7 +6,8 @@ namespace Qixi.Engine;
 /// <summary>
 /// Integers and texts by key in one JSON file. Every change is written at once, crash-safe:
 /// a temporary file is written and flushed to disk, the previous file is kept as a backup, then
-/// the temporary file is renamed over the real one. A damaged file is set aside, never overwritten.
+/// the temporary file is renamed over the real one. A damaged file — anything that is not the
+/// store's own shape — is set aside, never overwritten, and never becomes the backup.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -69,20 +70,7 @@ public sealed class SettingsStore
     void Load()
     {
         if (TryRead(FilePath, out var problem)) return;
-        if (problem != null)
-        {
-            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try
-            {
-                File.Move(FilePath, aside, overwrite: false);
-                Log.Error($"settings file {FilePath} is damaged ({problem}); kept it as {aside}");
-            }
-            catch (Exception e)
-            {
-                Log.Error($"settings file {FilePath} is damaged ({problem}) and could not be set aside: {e.Message}");
-                Writable = false; // never overwrite a damaged file we could not keep
-            }
-        }
+        if (problem != null && !SetAside(problem)) Writable = false; // never overwrite a damaged file we could not keep
         if (File.Exists(BackupPath))
         {
             if (TryRead(BackupPath, out var bakProblem))
@@ -94,39 +82,114 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Moves the damaged settings file out of the way; false when it could not be moved.</summary>
+    bool SetAside(string problem)
+    {
+        var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..8];
+            File.Move(FilePath, aside, overwrite: false);
+            Log.Error($"settings file {FilePath} is damaged ({problem}); kept it as {aside}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"settings file {FilePath} is damaged ({problem}) and could not be set aside: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>True when the file was read. False with null problem when it does not exist.</summary>
     bool TryRead(string path, out string? problem)
     {
-        problem = null;
         _ints.Clear();
         _texts.Clear();
-        byte[] bytes;
+        if (!TryReadBytes(path, out var bytes, out problem)) return false;
+        problem = Parse(bytes!, _ints, _texts);
+        if (problem == null) return true;
+        _ints.Clear();
+        _texts.Clear();
+        return false;
+    }
+
+    static bool TryReadBytes(string path, out byte[]? bytes, out string? problem)
+    {
+        bytes = null;
+        problem = null;
         try
         {
             if (!File.Exists(path)) return false;
             bytes = File.ReadAllBytes(path);
+            return true;
         }
         catch (Exception e)
         {
             problem = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads the store's own shape and nothing else: an object with the members "int" (integers by
+    /// key) and "text" (texts by key), no other member, no key twice. Null when it is one; else why not.
+    /// </summary>
+    static string? Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, string> texts)
+    {
         try
         {
-            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new FormatException("not a JSON object");
-            if (root["int"] is JsonObject ints)
-                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-            if (root["text"] is JsonObject texts)
-                foreach (var (k, v) in texts) _texts[k] = v!.GetValue<string>();
-            return true;
+            // JsonDocument keeps duplicate keys, so they can be told apart from a good file
+            ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes; // a hand-edited file may carry a BOM
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            bool sawInt = false, sawText = false;
+            foreach (var member in root.EnumerateObject())
+            {
+                switch (member.Name)
+                {
+                    case "int" when !sawInt:
+                        sawInt = true;
+                        if (member.Value.ValueKind != JsonValueKind.Object) return "\"int\" is not an object";
+                        foreach (var p in member.Value.EnumerateObject())
+                        {
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                                return $"\"int\" member \"{p.Name}\" is not a 32-bit integer";
+                            if (!ints.TryAdd(p.Name, v)) return $"key \"{p.Name}\" appears twice";
+                        }
+                        break;
+                    case "text" when !sawText:
+                        sawText = true;
+                        if (member.Value.ValueKind != JsonValueKind.Object) return "\"text\" is not an object";
+                        foreach (var p in member.Value.EnumerateObject())
+                        {
+                            if (p.Value.ValueKind != JsonValueKind.String) return $"\"text\" member \"{p.Name}\" is not a string";
+                            if (!texts.TryAdd(p.Name, p.Value.GetString()!)) return $"key \"{p.Name}\" appears twice";
+                        }
+                        break;
+                    default:
+                        return sawInt && member.Name == "int" || sawText && member.Name == "text"
+                            ? $"\"{member.Name}\" appears twice"
+                            : $"unknown member \"{member.Name}\"";
+                }
+            }
+            if (!sawInt || !sawText) return "not a settings file (it needs the members \"int\" and \"text\")";
+            foreach (var k in ints.Keys)
+                if (texts.ContainsKey(k)) return $"key \"{k}\" is both an integer and a text";
+            return null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+        catch (JsonException e)
         {
-            _ints.Clear();
-            _texts.Clear();
-            problem = e.Message;
-            return false;
+            return e.Message;
         }
+    }
+
+    /// <summary>Whether the file on disk reads as a store; null problem when it does not exist.</summary>
+    static bool IsStore(string path, out string? problem)
+    {
+        if (!TryReadBytes(path, out var bytes, out problem)) return false;
+        problem = Parse(bytes!, new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        return problem == null;
     }
 
     void Save()
@@ -143,8 +206,11 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // only a file that reads as a store becomes the backup; one damaged since it was read is kept aside
+            var current = IsStore(FilePath, out var problem);
+            if (!current && problem != null && !SetAside(problem)) return;
             WriteDurably(TempPath, bytes);
-            if (File.Exists(FilePath))
+            if (current)
             {
                 // the backup is itself replaced by rename, so it is always a whole file
                 var bakTemp = BackupPath + ".tmp";

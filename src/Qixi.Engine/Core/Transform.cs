@@ -72,7 +72,7 @@ public class Transform
         Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         var wasActive = SceneObject.ActiveInHierarchy;
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent._children.RemoveNearEnd(this);
         else SceneObject.RemoveFromRootList();
         Parent = parent;
         if (parent != null)
@@ -96,7 +96,7 @@ public class Transform
 
     internal void DetachForDestroy()
     {
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent._children.RemoveNearEnd(this);
         else SceneObject.RemoveFromRootList();
         Parent = null;
     }

@@ -124,7 +124,10 @@ public abstract class Joint2D : Component
             return;
         }
         var sys = PhysicsSystem.Current;
-        sys.SyncTransforms();
+        // only the two bodies it joins must sit where their objects are; pushing every placement
+        // here made each joint cost as much as the whole world
+        own.Link.SyncFromTransform();
+        if (connectedBody.IsAlive()) connectedBody.Link.SyncFromTransform();
         var ownBody = own.Link.Native;
         var p3 = Transform.TransformPoint(new Vector3(anchor, 0));
         var ownWorld = new Vector2(p3.X, p3.Y);

@@ -12,9 +12,11 @@ namespace Qixi.Engine;
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem
 {
-    readonly List<BodyLink> _links = new();
-    readonly List<BoxCollider2D> _colliders = new();
+    // sets, not lists: a level of thousands of bodies would search a list once per body added or removed
+    readonly OrderedSet<BodyLink> _links = new();
+    readonly OrderedSet<BoxCollider2D> _colliders = new();
     readonly List<Joint2D> _joints = new();
+    readonly HashSet<Joint2D> _jointSet = new(ReferenceEqualityComparer.Instance);
     readonly List<BeganContact> _began = new();
     readonly List<BeganContact> _dispatching = new();
     bool _stepping;
@@ -53,34 +55,47 @@ public sealed class PhysicsSystem : IEngineSystem
 
     internal void Add(BodyLink link)
     {
-        if (!_links.Contains(link)) _links.Add(link);
+        _links.Add(link);
     }
 
     internal void Remove(BodyLink link) => _links.Remove(link);
 
     internal void Add(BoxCollider2D c)
     {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
+        _colliders.Add(c);
     }
 
     internal void Remove(BoxCollider2D c) => _colliders.Remove(c);
 
     internal void Add(Joint2D j)
     {
-        if (!_joints.Contains(j)) _joints.Add(j);
+        if (_jointSet.Add(j)) _joints.Add(j);
     }
 
-    internal void Remove(Joint2D j) => _joints.Remove(j);
+    internal void Remove(Joint2D j)
+    {
+        // joints go in the order they came: the search from the end is short
+        if (_jointSet.Remove(j)) _joints.RemoveAt(_joints.LastIndexOf(j));
+    }
 
     // ---- the step
 
     void IEngineSystem.PhysicsStep(float dt) => Step(dt);
 
+    bool _synced;
+
     /// <summary>One fixed step (the engine calls it from its accumulator).</summary>
     public void Step(float dt)
     {
         SyncTransforms();
-        for (int i = _joints.Count - 1; i >= 0; i--) _joints[i].EnsureBuilt();
+        // every placement was just pushed: a joint built now need not push them all again (that made
+        // building a level quadratic in its joints times its bodies)
+        _synced = true;
+        try
+        {
+            for (int i = _joints.Count - 1; i >= 0; i--) _joints[i].EnsureBuilt();
+        }
+        finally { _synced = false; }
         foreach (var c in _colliders) c.BeforeStep();
         foreach (var l in _links) l.BeforeStep(dt);
 
@@ -99,7 +114,7 @@ public sealed class PhysicsSystem : IEngineSystem
     /// <summary>Pushes transforms that code moved, and collider shapes that changed, into the world.</summary>
     public void SyncTransforms()
     {
-        if (_stepping) return;
+        if (_stepping || _synced) return;
         foreach (var l in _links) l.SyncFromTransform();
         foreach (var c in _colliders) c.SyncShape();
     }
@@ -158,6 +173,7 @@ public sealed class PhysicsSystem : IEngineSystem
         _links.Clear();
         _colliders.Clear();
         _joints.Clear();
+        _jointSet.Clear();
         _began.Clear();
         World.Clear();
     }

@@ -9,7 +9,8 @@ namespace Qixi.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
-    internal static readonly List<Renderer> Live = new();
+    // a set: a level tears down thousands of renderers, and a list removal each was a search and a shift
+    internal static readonly OrderedSet<Renderer> Live = new();
     static long _order;
 
     [SerializeField] int sortingOrder;

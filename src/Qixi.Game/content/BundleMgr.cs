@@ -104,11 +104,11 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
             Log.Warning($"打开Bundle文件返回空：{path} ({why})");
             return null;
         }
+        // only the main resource is unpacked: the others are not asked for
         using (bundle)
         {
-            bundle!.LoadAll();
-            var main = bundle.MainAsset;
-            bundle.Close(keepLoaded: true);
+            var main = bundle!.MainAsset;
+            if (main == null) Log.Warning($"打开Bundle文件返回空：{path} (its main resource cannot be read)");
             return main;
         }
     }
@@ -218,6 +218,13 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
         }
 
         var outcomes = new List<ChunkOutcome>();
+        if (header.chunkCount <= 0 && ms.Position < ms.Length)
+        {
+            // a count of none with chunks after it is a damaged header, not an empty patch
+            var msg = $"the header counts {header.chunkCount} chunks, but {ms.Length - ms.Position} bytes follow it";
+            Log.Warning("Bundle提取错误：" + msg);
+            outcomes.Add(new ChunkOutcome(0, null, ChunkStatus.Failed, null, msg));
+        }
         for (var i = 0; i < header.chunkCount; i++)
         {
             // a count larger than the file would otherwise fail once per missing chunk
@@ -252,6 +259,13 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
                 Log.Warning("Bundle提取错误：" + why);
                 return new ChunkOutcome(index, name, ChunkStatus.Refused, null, why);
             }
+            if (name!.Contains(VersionConfig.BundleName, StringComparison.Ordinal) && VersionFileProblem(chunk.data) is { } bad)
+            {
+                // every later read depends on the version file: a bad one is never installed
+                why = $"the version file {name} is not valid ({bad}); the installed one is kept";
+                Log.Warning("Bundle提取错误：" + why);
+                return new ChunkOutcome(index, name, ChunkStatus.Refused, null, why);
+            }
             var path = GetBundlePath(name!, false);
             if (!IsDirectlyInside(path, BundlesPath()))
             {
@@ -268,6 +282,18 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
         {
             Log.Warning("Bundle提取错误：" + e.Message);
             return new ChunkOutcome(index, name, ChunkStatus.Failed, null, e.Message);
+        }
+    }
+
+    /// <summary>Why a chunk's bytes cannot be the version file's bundle, or none.</summary>
+    static string? VersionFileProblem(byte[] data)
+    {
+        if (!AssetBundle.TryOpen(data, VersionConfig.BundleName, out var bundle, out var why)) return "not a bundle: " + why;
+        using (bundle)
+        {
+            if (bundle!.MainResourcePath != VersionConfig.FilePath) return $"its main resource is {bundle.MainResourcePath}, not {VersionConfig.FilePath}";
+            if (bundle.MainAsset is not TextAsset text) return "its main resource is not a text";
+            return VersionConfig.Problem(text.Text);
         }
     }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Qixi.Engine;
 
 namespace Qixi.Game;
 
@@ -80,14 +81,32 @@ public static class LZFCompression
             if (r > 0) return buffer.AsSpan(0, r).ToArray();
             if (size >= maxBuffer)
                 throw new InvalidDataException(
-                    $"LZF: the result of {inputBytes.Length} input bytes does not fit in {maxBuffer} bytes");
+                    $"LZF: the result of {inputBytes.Length} input bytes does not fit in {maxBuffer} bytes")
+                { Data = { { TooLargeKey, maxBuffer } } };
             size = Math.Min(size * 2, maxBuffer);
         }
     }
 
+    /// <summary>Key in <see cref="Exception.Data"/> of the error for a result over its limit: the limit.</summary>
+    public const string TooLargeKey = "LzfLimit";
+
     public static byte[] CompressBytes(byte[] input) => ActOnBytes(input, LZFCompress);
 
-    public static byte[] DecompressBytes(byte[] input) => ActOnBytes(input, LZFDecompress);
+    /// <summary>
+    /// Most <see cref="DecompressBytes(byte[])"/> expands to: a few kilobytes of crafted input can
+    /// ask for gigabytes. `qixi lzf decompress --max-output` raises it for one run.
+    /// </summary>
+    public const int DefaultMaxDecompressedBytes = 256 << 20;
+
+    /// <summary>Decompresses input; a result over <see cref="DefaultMaxDecompressedBytes"/> throws <see cref="InvalidDataException"/>.</summary>
+    public static byte[] DecompressBytes(byte[] input) => DecompressBytes(input, DefaultMaxDecompressedBytes);
+
+    /// <summary>Decompresses input; a result over <paramref name="maxOutput"/> bytes throws <see cref="InvalidDataException"/>.</summary>
+    public static byte[] DecompressBytes(byte[] input, int maxOutput)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxOutput, 1);
+        return ActOnBytes(input, LZFDecompress, Math.Min(maxOutput, Array.MaxLength));
+    }
 
     /// <summary>
     /// act applied to the UTF-8 bytes of input, the result read back as UTF-8. Compressed bytes are
@@ -105,32 +124,14 @@ public static class LZFCompression
     public static string DecompressString(string input) => ActOnString(input, DecompressBytes);
 
     /// <summary>
-    /// Replaces the file's content by act applied to it. The new content goes to a temporary file
-    /// beside it that is then renamed over it, so a failure at any step leaves the file as it was.
+    /// Replaces the file's content by act applied to it, through <see cref="OutputFile"/>: a regular
+    /// file is replaced by rename (keeping its mode and owner), so a failure leaves it as it was.
     /// </summary>
     public static void ActOnFile(string path, Func<byte[], byte[]> act)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(act);
-        var result = act(File.ReadAllBytes(path));
-        var full = Path.GetFullPath(path);
-        var temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(result);
-                fs.Flush(flushToDisk: true);
-            }
-            // the replacement keeps the file's permissions
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, File.GetUnixFileMode(full));
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        OutputFile.Write(path, act(File.ReadAllBytes(path)));
     }
 
     public static void CompressFile(string path) => ActOnFile(path, CompressBytes);

@@ -41,16 +41,50 @@ public sealed class VersionConfig
 
     internal string BasePatchUrl => _basePatchUrl;
 
-    /// <summary>Reads the version file. A version part or code that is not a whole number throws.</summary>
+    /// <summary>
+    /// Reads the version file. One in the data folder (from a patch) that does not read is passed
+    /// over with a warning for the shipped one; a shipped one whose version part or code is not a
+    /// whole number throws.
+    /// </summary>
     VersionConfig()
     {
-        var asset = BundleMgr.Load<TextAsset>(FilePath);
+        if (BundleMgr.LoadResourceFromAssetBundle(BundleName) is TextAsset bundled)
+        {
+            if (Problem(bundled.Text) is not { } why)
+            {
+                Read(bundled.Text);
+                return;
+            }
+            Log.Warning($"版本配置文件损坏：the version file in the data folder is not valid ({why}); the shipped one is used");
+        }
+        var asset = Resources.Load<TextAsset>(FilePath);
         if (asset == null)
         {
             Log.Warning("缺少版本配置文件");
             return;
         }
-        foreach (var line in asset.Text.Split('\n'))
+        Read(asset.Text);
+    }
+
+    VersionConfig(string text) => Read(text);
+
+    /// <summary>Why text cannot serve as the version file, or none: it needs a version of whole numbers and dots.</summary>
+    public static string? Problem(string text)
+    {
+        try
+        {
+            var v = new VersionConfig(text);
+            return v.CurVersion == null ? "it has no \"version\" line" : null;
+        }
+        catch (FormatException e)
+        {
+            return e.Message;
+        }
+    }
+
+    void Read(string text)
+    {
+        foreach (var line in text.Split('\n'))
         {
             var kv = Utils.ParseConfigRow(line);
             if (kv == null) continue;
@@ -59,6 +93,10 @@ public sealed class VersionConfig
             switch (key)
             {
                 case "version":
+                    // the version becomes part of file names: numbers and dots only
+                    foreach (var part in value.Split('.'))
+                        if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                            throw new FormatException($"version file: \"{part}\" in {value} is not a whole number");
                     CurVersion = value;
                     VersionNum = value.Replace(".", "");
                     ParseVersionCode();

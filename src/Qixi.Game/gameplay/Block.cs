@@ -151,9 +151,9 @@ public class Block : c2d_GameObj, IContactHandler
             Log.Error($"{LineTemplate} is missing: {Name} hangs without a line");
             return;
         }
-        var line = SceneObject.Instantiate(tpl);
+        // placed as it is made: lines made at the origin and moved after lie on each other in the physics world
+        var line = SceneObject.Instantiate(tpl, null, new Vector3(Transform.Position.X, LineHeight, 0));
         lineForHang = line.GetComponent<LineForHang>();
-        line.Transform.Position = new Vector3(Transform.Position.X, LineHeight, 0);
         AddForce();
     }
 

@@ -57,6 +57,12 @@ public static class DataUtil
         try
         {
             file = $"{GetLevelDataPathByCreator()}/{name}";
+            // a huge file is refused before it is read
+            if (File.Exists(file) && new FileInfo(file).Length > LevelLimits.MaxFileBytes)
+            {
+                Log.Error($"level file {file} cannot be played: the level is larger than {LevelLimits.MaxFileBytes / (1 << 20)} MB");
+                return null;
+            }
             text = FileUtil.Load(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

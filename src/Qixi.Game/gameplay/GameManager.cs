@@ -120,7 +120,8 @@ public sealed partial class GameManager : Component, IGameManager
             if (item.isCtrlObj) CreateBlock(tpl, item);
             else
             {
-                var copy = SceneObject.Instantiate(tpl, objectsInGame);
+                // placed before its body enters the world: bodies stacked at the template's origin make building quadratic
+                var copy = SceneObject.Instantiate(tpl, objectsInGame, new Vector3(item.pos, 0), new Vector3(0, 0, item.angle));
                 InitGameItem(copy, item);
             }
         }
@@ -135,8 +136,10 @@ public sealed partial class GameManager : Component, IGameManager
 
     public void CreateBlock(Template template, GameItemData data)
     {
-        var copy = SceneObject.Instantiate(template, _hangBlockPlace);
-        copy.Transform.EulerAngles = new Vector3(0, 0, data.angle);
+        // each block enters the world in a slot of its own, not on the others; ListHangBlocks lays the row out
+        var i = _hangBlockPlace?.ChildCount ?? 0;
+        var slot = new Vector3(i % 2 == 1 ? (i + 1) * HangSpacing : -i * HangSpacing, HangRowY, 0);
+        var copy = SceneObject.Instantiate(template, _hangBlockPlace, (_hangBlockPlace?.Position ?? Vector3.Zero) + slot, new Vector3(0, 0, data.angle));
         var block = copy.AddComponent<Block>();
         block.massCache = data.mass;
         allBlocks.Add(copy);

@@ -68,6 +68,9 @@ public sealed class LevelData
     /// <summary>Reads a level file's text. Throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static LevelData FromJson(string json)
     {
+        // checked before parsing: a huge file would otherwise be parsed and built for minutes
+        if (json.Length > LevelLimits.MaxFileBytes || Encoding.UTF8.GetByteCount(json) > LevelLimits.MaxFileBytes)
+            throw new FormatException($"the level is larger than {LevelLimits.MaxFileBytes / (1 << 20)} MB");
         using var doc = LevelJson.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the level is not a JSON object");
@@ -80,6 +83,8 @@ public sealed class LevelData
         if (root.TryGetProperty("levelGameItemData", out var items) && items.ValueKind != JsonValueKind.Null)
         {
             if (items.ValueKind != JsonValueKind.Array) throw new FormatException("\"levelGameItemData\" is not an array");
+            if (items.GetArrayLength() > LevelLimits.MaxItems)
+                throw new FormatException($"the level holds {items.GetArrayLength()} items; at most {LevelLimits.MaxItems} are allowed");
             int i = 0;
             foreach (var e in items.EnumerateArray())
             {
@@ -183,21 +188,21 @@ public sealed class GameItemDataForJson
                 d.gameItemData_SeesawData = LevelJson.ParseRecord(input, r => new SeesawData
                 {
                     useLimit = LevelJson.Bool(r, "useLimit", false),
-                    lowAngle = LevelJson.Float(r, "lowAngle", 0f),
-                    upperAngle = LevelJson.Float(r, "upperAngle", 359f),
+                    lowAngle = LevelJson.Float(r, "lowAngle", 0f, -LevelLimits.MaxHingeAngle, LevelLimits.MaxHingeAngle),
+                    upperAngle = LevelJson.Float(r, "upperAngle", 359f, -LevelLimits.MaxHingeAngle, LevelLimits.MaxHingeAngle),
                 });
                 break;
             case GameObjType.SpringItem:
                 d.gameItemData_SpringItem = LevelJson.ParseRecord(input, r => new SpringItem
                 {
-                    distance_sp = LevelJson.Float(r, "distance_sp", 1f),
-                    hardness = LevelJson.Float(r, "hardness", 1f),
+                    distance_sp = LevelJson.Float(r, "distance_sp", 1f, 0f, LevelLimits.MaxSpringDistance),
+                    hardness = LevelJson.Float(r, "hardness", 1f, 0f, LevelLimits.MaxHardness),
                 });
                 break;
             case GameObjType.ForceBreak:
                 d.gameItemData_ForceBreak = LevelJson.ParseRecord(input, r => new ForceBreak
                 {
-                    BreakForce = LevelJson.Int(r, "BreakForce", 11),
+                    BreakForce = LevelJson.Int(r, "BreakForce", 11, 0, LevelLimits.MaxBreakForce),
                 });
                 break;
         }
@@ -229,15 +234,41 @@ public sealed class GameItemDataForJson
             isCtrlObj = LevelJson.Bool(e, "isCtrlObj", false),
             isDynamic = LevelJson.Bool(e, "isDynamic", false),
             itemName = LevelJson.Str(e, "itemName", ""),
-            angle = LevelJson.Int(e, "angle", 0),
-            mass = LevelJson.Int(e, "mass", 1),
+            angle = LevelJson.Int(e, "angle", 0, -LevelLimits.MaxAngle, LevelLimits.MaxAngle),
+            mass = LevelJson.Int(e, "mass", 1, LevelLimits.MinMass, LevelLimits.MaxMass),
             type = (GameObjType)LevelJson.Int(e, "type", 0),
             typeData = LevelJson.Str(e, "typeData", ""),
         };
         if (e.TryGetProperty("pos", out var p) && p.ValueKind == JsonValueKind.Object)
-            item.pos = new Vector2(LevelJson.Float(p, "x", 0f), LevelJson.Float(p, "y", 0f));
+            item.pos = new Vector2(
+                LevelJson.Float(p, "x", 0f, -LevelLimits.WorldHalfSize, LevelLimits.WorldHalfSize, "pos.x"),
+                LevelJson.Float(p, "y", 0f, -LevelLimits.WorldHalfSize, LevelLimits.WorldHalfSize, "pos.y"));
         return item;
     }
+}
+
+/// <summary>
+/// What a level file may hold, so that a level that reads can be built and simulated: every number
+/// finite, positions inside the world box, sizes, masses and forces the solver copes with.
+/// Documented in docs/level-format.md.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>Largest level file, in bytes; refused before it is parsed.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>Most items a level may hold.</summary>
+    public const int MaxItems = 10_000;
+
+    /// <summary>Half the side of the world box: |pos.x| and |pos.y| stay within it.</summary>
+    public const float WorldHalfSize = 1000f;
+
+    public const int MaxAngle = 360;
+    public const int MinMass = 1, MaxMass = 10_000;
+    public const int MaxBreakForce = 1_000_000;
+    public const float MaxSpringDistance = 100f;
+    public const float MaxHardness = 1000f;
+    public const float MaxHingeAngle = 360f;
 }
 
 /// <summary>Reading and writing helpers of the level file format: exact names, defaults for missing members.</summary>
@@ -310,10 +341,30 @@ internal static class LevelJson
         throw new FormatException($"\"{name}\" is not a whole number ({v.GetRawText()})");
     }
 
+    public static int Int(JsonElement o, string name, int fallback, int min, int max)
+    {
+        var i = Int(o, name, fallback);
+        if (i < min || i > max) throw new FormatException($"\"{name}\" is {i}; it must lie between {min} and {max}");
+        return i;
+    }
+
     public static float Float(JsonElement o, string name, float fallback)
     {
         if (!Get(o, name, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{name}\" is not a number");
-        return (float)double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        var f = (float)double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        // JSON has no NaN or infinity, but a number beyond the float range reads as one
+        if (!float.IsFinite(f)) throw new FormatException($"\"{name}\" is {v.GetRawText()}, beyond the range of a 32-bit float");
+        return f;
+    }
+
+    public static float Float(JsonElement o, string name, float fallback, float min, float max, string? label = null)
+    {
+        float f;
+        try { f = Float(o, name, fallback); }
+        catch (FormatException e) when (label != null) { throw new FormatException(e.Message.Replace($"\"{name}\"", $"\"{label}\""), e); }
+        if (f < min || f > max)
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, "\"{0}\" is {1}; it must lie between {2} and {3}", label ?? name, f, min, max));
+        return f;
     }
 }

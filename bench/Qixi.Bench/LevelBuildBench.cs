@@ -1,0 +1,111 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using Qixi.Engine;
+using Qixi.Engine.Hosting;
+using Qixi.Game;
+
+namespace Qixi.Bench;
+
+/// <summary>
+/// Building a level of many items headless, as editor test play does: read the file, instantiate
+/// every item with its physics body and behaviour, lay out the hanging row. Linear building makes
+/// the 10,000-item case ten times the 1,000-item one.
+/// </summary>
+/// <remarks>
+/// dotnet run -c Release --project bench/Qixi.Bench -- --filter '*LevelBuildBench*'
+/// Without BenchmarkDotNet: dotnet run -c Release --project bench/Qixi.Bench -- level-build 2500 5000 10000
+/// </remarks>
+[MemoryDiagnoser]
+public class LevelBuildBench
+{
+    const int LevelId = 9001;
+
+    [Params(1000, 10000)]
+    public int Items;
+
+    HeadlessHost _host = null!;
+    WorkFlow _flow = null!;
+    string _data = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        _data = Directory.CreateTempSubdirectory("qixi-bench-level-").FullName;
+        Platform.PersistentDataPath = _data;
+        ComponentTypes.RegisterAssembly(typeof(WorkFlow).Assembly);
+        _host = new HeadlessHost(frameTime: Time.FixedDeltaTime);
+        _flow = new SceneObject("App").AddComponent<WorkFlow>();
+        _host.Step();
+        _flow.LoadLevel_MainGame("101");
+        _host.Step();
+        File.WriteAllText(Path.Combine(DataUtil.GetLevelDataPathByCreator(), DataUtil.FileNameOf(LevelId) + ".txt"), LevelText(Items));
+        _flow.LevelCache = LevelId.ToString(CultureInfo.InvariantCulture);
+        GameManager.I!.isCreator = true;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    /// <summary>One build (the previous level's items are destroyed first, as a reset does) and one frame.</summary>
+    [Benchmark]
+    public void Build()
+    {
+        GameManager.I!.Reset_GameItemTestScene();
+        _host.Step();
+    }
+
+    /// <summary>A level of n items: the fixed kinds of the shipped levels on a grid, one block in ten.</summary>
+    static int BlockEvery => int.TryParse(Environment.GetEnvironmentVariable("QIXI_BENCH_BLOCK_EVERY"), out var k) && k > 0 ? k : 10;
+
+    public static string LevelText(int n)
+    {
+        (string Name, int Type, string Data)[] kinds =
+        [
+            ("zhangai_1x1", 0, ""),
+            ("zhangai_5x1", 0, ""),
+            ("ice", 1, """{"BreakForce":15}"""),
+            ("spring", 2, """{"distance_sp":1.5,"hardness":3.0}"""),
+            ("seesaw", 3, """{"useLimit":false,"lowAngle":0.0,"upperAngle":359.0}"""),
+        ];
+        var level = new LevelData { levelId = "9001", BGImage = "bg04" };
+        for (int i = 0; i < n; i++)
+        {
+            if (i % BlockEvery == BlockEvery - 1)
+            {
+                level.levelGameItemData.Add(new GameItemDataForJson { isCtrlObj = true, itemName = "block3x1" });
+                continue;
+            }
+            var k = kinds[i % kinds.Length];
+            level.levelGameItemData.Add(new GameItemDataForJson
+            {
+                itemName = k.Name, type = (GameObjType)k.Type, typeData = k.Data,
+                pos = new System.Numerics.Vector2((i % 100) * 12 - 600, (i / 100) * 8 - 400),
+            });
+        }
+        return level.ToJson();
+    }
+
+    /// <summary>Times one build per size outside BenchmarkDotNet, for a quick look while profiling.</summary>
+    public static void Quick(IEnumerable<int> sizes)
+    {
+        foreach (var n in sizes)
+        {
+            var b = new LevelBuildBench { Items = n };
+            b.Setup();
+            Log.MessageReceived += (t, _, ty) => { if (ty != LogType.Log && ty != LogType.Warning) Console.WriteLine(t); };
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            b.Build();
+            var first = sw.Elapsed;
+            sw.Restart();
+            b.Build();
+            Console.WriteLine($"{n,6} items: first build {first.TotalMilliseconds,8:F0} ms, second {sw.Elapsed.TotalMilliseconds,8:F0} ms, " +
+                              $"{GameManager.I!.objectsInGame!.ChildCount} fixed, {GameManager.I.allBlocks.Count} blocks, error {GameManager.I.LoadError ?? "none"}");
+            b.Cleanup();
+        }
+    }
+}

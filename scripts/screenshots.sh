@@ -1,0 +1,77 @@
+#!/usr/bin/env bash
+# Takes the README's screenshots into docs/ under a virtual screen. Each is one run of
+#   qixi play --driven [--level ID]
+# stepped frame by frame over its command protocol (see the README), with the mouse driven by xdotool
+# between frames, so a picture shows the same moment however busy the machine is.
+# Rerun it after the screens change. Usage: scripts/screenshots.sh [NAME...]   (default: all)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -z "${QIXI_SHOTS_INSIDE:-}" ]; then
+  scripts/deps.sh test
+  dotnet build src/Qixi.Desktop/Qixi.Desktop.csproj -c Release -v quiet -nologo -clp:NoSummary
+  QIXI_SHOTS_INSIDE=1 exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"
+fi
+
+exe=$PWD/src/Qixi.Desktop/bin/Release/net10.0/qixi
+work=$(mktemp -d) # a fresh player each run: no progress, tutorials unseen, music on
+trap 'rm -rf "$work"' EXIT
+
+# name | arguments of qixi play | steps, separated by ";":
+#   frames N, seconds S, click X Y, drag X1 Y1 X2 Y2, xdo XDOTOOL-ARGS, resize W H, shot
+# The window opens at 1280×720 in the top left corner. On level 101 the 1×1 block hangs at (685, 113);
+# one cell to the left it falls into the gap between the two platforms and links them.
+shots=(
+  "start-screen|--scene Start|frames 40; shot"
+  "level-201|--level 201|frames 60; shot"
+  "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
+  "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
+  "level-selection|--scene Start|frames 30; click 640 560; frames 40; shot"
+  "block-drop|--level 101|frames 40; drag 685 113 636 113; frames 12; shot"
+  "reunion|--level 101|frames 40; drag 685 113 636 113; seconds 2.5; shot"
+  "won-window|--level 101|frames 40; drag 685 113 636 113; seconds 6; shot"
+)
+
+want=" $* "
+for row in "${shots[@]}"; do
+  IFS='|' read -r name args steps <<<"$row"
+  if [ $# -gt 0 ] && [[ "$want" != *" $name "* ]]; then continue; fi
+  out=$PWD/docs/$name.png
+  id=0
+  # shellcheck disable=SC2086
+  coproc GAME { exec "$exe" play --driven $args --data-dir "$work/$name" 2>"$work/$name.err"; }
+  in=${GAME[1]} from=${GAME[0]}
+  until_line() { # waits for a line of the game's output starting with $1
+    local line
+    while IFS= read -r -t 120 line <&"$from"; do
+      case $line in "$1"*) return 0 ;; "@error $id"*) echo "$name: $line" >&2; return 1 ;; esac
+    done
+    echo "$name: no '$1' from the game" >&2; cat "$work/$name.err" >&2; return 1
+  }
+  ask() { id=$((id + 1)); echo "@$1 $id${2:+ $2}" >&"$in"; until_line "@done $id"; }
+  xdo() { xdotool "$@"; ask sync; }
+  ok=1
+  until_line "@ready" || ok=0
+  IFS=';' read -ra list <<<"$steps"
+  for step in "${list[@]}"; do
+    [ $ok = 1 ] || break
+    read -ra w <<<"$step"
+    case ${w[0]} in
+      frames | seconds) ask "${w[0]}" "${w[1]}" || ok=0 ;;
+      shot) ask shot "$out" || ok=0 ;;
+      click) { xdo mousemove "${w[1]}" "${w[2]}" mousedown 1 && xdo mouseup 1; } || ok=0 ;;
+      drag)
+        xdo mousemove "${w[1]}" "${w[2]}" mousedown 1 || ok=0
+        for i in 1 2 3 4 5 6 7 8; do
+          xdo mousemove $((w[1] + (w[3] - w[1]) * i / 8)) $((w[2] + (w[4] - w[2]) * i / 8)) || ok=0
+        done
+        xdo mouseup 1 || ok=0 ;;
+      resize) xdo search --name '^Qixi$' windowsize --sync "${w[1]}" "${w[2]}" || ok=0 ;;
+      xdo) xdo "${w[@]:1}" || ok=0 ;;
+      *) echo "$name: unknown step '${w[0]}'" >&2; ok=0 ;;
+    esac
+  done
+  echo "@quit" >&"$in" 2>/dev/null || true
+  wait "$GAME_PID" 2>/dev/null || true
+  if [ $ok = 1 ]; then echo "$out"; else echo "$name: not taken" >&2; fi
+done

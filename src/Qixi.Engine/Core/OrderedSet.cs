@@ -1,0 +1,104 @@
+using System.Collections;
+
+namespace Qixi.Engine;
+
+static class ListRemoval
+{
+    /// <summary>
+    /// Removes an item that is most likely at one end: first or last (an object made and moved at
+    /// once is last; children destroyed in order go first), so neither is searched for through the list.
+    /// </summary>
+    public static bool RemoveNearEnd<T>(this List<T> list, T item) where T : class
+    {
+        if (list.Count > 0 && ReferenceEquals(list[0], item))
+        {
+            list.RemoveAt(0);
+            return true;
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Items in the order they were added, each at most once, with adding, finding and removing in
+/// constant time: a removed item leaves a hole that walks skip, and holes are closed up when no
+/// walk is under way. A level of thousands of bodies is built and torn down without a list search
+/// per body. A walk sees the items present when it began, less those removed during it.
+/// </summary>
+internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
+{
+    readonly List<T?> _items = new();
+    readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
+    int _holes;
+    int _walking;
+
+    public int Count => _index.Count;
+
+    public bool Contains(T item) => _index.ContainsKey(item);
+
+    public bool Add(T item)
+    {
+        if (_index.ContainsKey(item)) return false;
+        _index[item] = _items.Count;
+        _items.Add(item);
+        return true;
+    }
+
+    public bool Remove(T item)
+    {
+        if (!_index.Remove(item, out var i)) return false;
+        _items[i] = null;
+        _holes++;
+        if (_walking == 0 && _holes > 32 && _holes * 2 > _items.Count) Compact();
+        return true;
+    }
+
+    public void Clear()
+    {
+        _index.Clear();
+        if (_walking == 0) { _items.Clear(); _holes = 0; }
+        else
+        {
+            for (int i = 0; i < _items.Count; i++) _items[i] = null;
+            _holes = _items.Count;
+        }
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+        {
+            var x = _items[r];
+            if (x == null) continue;
+            _items[w] = x;
+            _index[x] = w;
+            w++;
+        }
+        _items.RemoveRange(w, _items.Count - w);
+        _holes = 0;
+    }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        _walking++;
+        try
+        {
+            var n = _items.Count; // added during the walk: seen by the next one
+            for (int i = 0; i < n; i++)
+                if (_items[i] is { } x) yield return x;
+        }
+        finally
+        {
+            if (--_walking == 0 && _holes > 0) Compact();
+        }
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

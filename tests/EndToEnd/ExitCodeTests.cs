@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace EndToEnd;
+
+/// <summary>Exit codes a script can rely on: no display is a clean 3 (never a crash), a level that did not build is not 0.</summary>
+[Collection("xvfb-run")] // one xvfb-run at a time: two may pick the same free display number
+public class ExitCodeTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-exit-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>qixi on a virtual screen of its own, started with the given server arguments.</summary>
+    static QixiProcess.Result UnderXvfb(string serverArgs, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", serverArgs, QixiProcess.Exe }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["QIXI_DATA_DIR"] = null;
+        psi.Environment["WAYLAND_DISPLAY"] = null;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("xvfb-run qixi did not finish");
+        }
+        p.WaitForExit();
+        return new QixiProcess.Result(p.ExitCode, o.Result, e.Result);
+    }
+
+    public static TheoryData<string, string, string> NoUsableDisplay => new()
+    {
+        { "variables", "DISPLAY= WAYLAND_DISPLAY=wayland-0", "this build speaks X11 only" },
+        { "variables", "DISPLAY=:987 WAYLAND_DISPLAY=wayland-987", "the X display :987 cannot be reached" },
+        { "variables", "DISPLAY=:987", "cannot be reached" },
+        { "xvfb", "-screen 0 1280x720x24 -extension GLX", "offers no OpenGL" },
+        { "xvfb", "-screen 0 1280x720x8", "OpenGL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoUsableDisplay))]
+    public void Every_display_the_window_cannot_use_is_a_clean_exit_3_with_one_line(string how, string setup, string expected)
+    {
+        var args = new[] { "--data-dir", Path.Combine(_dir, "data"), "play", "--frames", "5" };
+        QixiProcess.Result r;
+        if (how == "xvfb") r = UnderXvfb(setup, args);
+        else
+            r = QixiProcess.Run(args, env =>
+            {
+                env["DISPLAY"] = null;
+                env["WAYLAND_DISPLAY"] = null;
+                foreach (var kv in setup.Split(' '))
+                {
+                    var (k, v) = (kv[..kv.IndexOf('=')], kv[(kv.IndexOf('=') + 1)..]);
+                    env[k] = v.Length == 0 ? null : v;
+                }
+            });
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode} (139 is a crash)\n{r.Err}");
+        var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("needs a graphical display", line);
+        Assert.Contains(expected, line);
+    }
+
+    [Fact]
+    public void A_scripted_run_of_a_level_that_does_not_build_exits_non_zero()
+    {
+        var data = Path.Combine(_dir, "data");
+        var bad = UnderXvfb("-screen 0 1280x720x24", "--data-dir", data, "play", "--level", "999", "--frames", "30", "--screenshot", Path.Combine(_dir, "x.png"));
+        Assert.True(bad.ExitCode == 1, $"exit {bad.ExitCode}\n{bad.Err}");
+        Assert.Contains("level 999 was not built: level 999 cannot be read", bad.Err);
+
+        var good = UnderXvfb("-screen 0 1280x720x24", "--data-dir", data, "play", "--level", "101", "--frames", "30");
+        Assert.True(good.ExitCode == 0, good.Err);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    public void An_empty_data_folder_is_refused(string dir)
+    {
+        var r = QixiProcess.Run(["--data-dir", dir, "play", "--frames", "1"], env => env["DISPLAY"] = null);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("--data-dir needs a folder", r.Err);
+    }
+}

@@ -132,9 +132,18 @@ public static class LevelToolsCommand
             while ((line = stdin.ReadLine()) != null)
             {
                 var tab = line.IndexOf('\t');
-                var result = tab < 0
-                    ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "expected LEVEL<tab>PLAN")
-                    : LevelSolver.Trial(line[..tab], line[(tab + 1)..]);
+                TrialResult result;
+                try
+                {
+                    result = tab < 0
+                        ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "expected LEVEL<tab>PLAN")
+                        : LevelSolver.Trial(line[..tab], line[(tab + 1)..]);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // the solver stops with this message rather than waiting on a worker that died
+                    result = new TrialResult(PlayOutcome.Undecided, 0, "", [], $"{e.GetType().Name}: {e.Message}");
+                }
                 stdout.WriteLine(result.ToLine());
                 stdout.Flush();
             }

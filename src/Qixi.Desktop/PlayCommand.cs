@@ -92,7 +92,7 @@ public static class PlayCommand
             if (File.Exists(d))
                 return d == Path.GetFullPath(dir)
                     ? $"qixi: the data folder {dir} is a file, not a folder. {choose}"
-                    : $"qixi: the data folder {dir} cannot be made: {d} is a file, not a folder. {choose}";
+                    : $"qixi: the data folder {dir} is not writable: {d} is a file, not a folder. {choose}";
         }
         try
         {

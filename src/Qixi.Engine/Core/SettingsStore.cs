@@ -289,7 +289,10 @@ public sealed class SettingsStore
     {
         var dir = Path.GetDirectoryName(FilePath)!;
         var name = Path.GetFileName(FilePath);
-        foreach (var path in Directory.EnumerateFiles(dir, name + ".*tmp"))
+        IEnumerable<string> temps;
+        try { temps = Directory.EnumerateFiles(dir, name + ".*tmp").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // the save itself is done
+        foreach (var path in temps)
         {
             var stem = Path.GetFileName(path)[..^".tmp".Length];
             if (stem.Length < name.Length) continue;

@@ -147,6 +147,9 @@ public static class LevelRunner
         try
         {
             var info = new FileInfo(level);
+            if (Directory.Exists(level)) throw new LevelPlayException($"{level} is a directory, not a level file");
+            if (!info.Exists && t.Length > 0 && t.All(char.IsAsciiDigit))
+                throw new LevelPlayException($"level id {t} is too large (at most {int.MaxValue}), and no level file has that name");
             if (!info.Exists) throw new LevelPlayException($"{level}: no such level id or level file");
             // a pipe or a device reads as empty here: opening one could wait or read for ever
             var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : info;

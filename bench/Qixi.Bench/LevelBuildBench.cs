@@ -90,7 +90,10 @@ public class LevelBuildBench
         return level.ToJson();
     }
 
-    /// <summary>Times one build per size outside BenchmarkDotNet, for a quick look while profiling.</summary>
+    /// <summary>Builds timed after the first (QIXI_BENCH_REPEAT, default 1): more of them steady a profile.</summary>
+    static int Repeat => int.TryParse(Environment.GetEnvironmentVariable("QIXI_BENCH_REPEAT"), out var k) && k > 0 ? k : 1;
+
+    /// <summary>Times builds per size outside BenchmarkDotNet, for a quick look while profiling.</summary>
     public static void Quick(IEnumerable<int> sizes)
     {
         foreach (var n in sizes)
@@ -101,10 +104,16 @@ public class LevelBuildBench
             var sw = System.Diagnostics.Stopwatch.StartNew();
             b.Build();
             var first = sw.Elapsed;
+            var gc = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
+            var r = Repeat;
             sw.Restart();
-            b.Build();
-            Console.WriteLine($"{n,6} items: first build {first.TotalMilliseconds,8:F0} ms, second {sw.Elapsed.TotalMilliseconds,8:F0} ms, " +
+            for (int i = 0; i < r; i++) b.Build();
+            var rest = sw.Elapsed / r;
+            Console.WriteLine($"{n,6} items: first build {first.TotalMilliseconds,8:F0} ms, later {rest.TotalMilliseconds,8:F0} ms (mean of {r}), " +
                               $"{GameManager.I!.objectsInGame!.ChildCount} fixed, {GameManager.I.allBlocks.Count} blocks, error {GameManager.I.LoadError ?? "none"}");
+            // per later build: collections grow with the heap, so they show a superlinear build too
+            Console.WriteLine($"{"",6}        per later build: GC {(GC.CollectionCount(0) - gc.G0) / (double)r:F1}/{(GC.CollectionCount(1) - gc.G1) / (double)r:F1}/{(GC.CollectionCount(2) - gc.G2) / (double)r:F1} (gen 0/1/2), " +
+                              $"paused {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds / r:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gc.Bytes) / 1e6 / r:F1} MB");
             b.Cleanup();
         }
     }

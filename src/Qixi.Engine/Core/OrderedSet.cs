@@ -100,5 +100,20 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
         }
     }
 
+    /// <summary>A walk from the last item to the first, on the same terms as the forward one.</summary>
+    public IEnumerable<T> Reversed()
+    {
+        _walking++;
+        try
+        {
+            for (int i = _items.Count - 1; i >= 0; i--)
+                if (i < _items.Count && _items[i] is { } x) yield return x;
+        }
+        finally
+        {
+            if (--_walking == 0 && _holes > 0) Compact();
+        }
+    }
+
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -255,7 +255,7 @@ public sealed class Body2D : Component
     void RemoveFreeze()
     {
         if (_freeze == null) return;
-        if (_freeze.World != null) _freeze.World.Remove(_freeze);
+        if (_freeze.World != null) (_link?.System ?? PhysicsSystem.Current).RemoveFromWorld(_freeze);
         _freeze = null;
     }
 

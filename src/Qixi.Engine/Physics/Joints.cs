@@ -105,7 +105,7 @@ public abstract class Joint2D : Component
     {
         var j = NativeJoint;
         NativeJoint = null;
-        if (j?.World != null) j.World.Remove(j);
+        if (j?.World != null) PhysicsSystem.Current.RemoveFromWorld(j);
     }
 
     internal void EnsureBuilt()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 
 namespace Qixi.Engine;
@@ -22,6 +23,33 @@ static class ListRemoval
             return true;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// A copy of a list to walk while callbacks change the list, in a pooled array: tree walks take one
+/// per object they visit, and fresh arrays for each were a good share of a level's garbage.
+/// </summary>
+internal readonly struct PooledCopy<T> : IDisposable where T : class
+{
+    readonly T[] _items;
+
+    public PooledCopy(List<T> list)
+    {
+        Count = list.Count;
+        _items = Count == 0 ? [] : ArrayPool<T>.Shared.Rent(Count);
+        list.CopyTo(_items);
+    }
+
+    public int Count { get; }
+
+    public T this[int i] => _items[i];
+
+    public void Dispose()
+    {
+        if (Count == 0) return;
+        Array.Clear(_items, 0, Count);
+        ArrayPool<T>.Shared.Return(_items);
     }
 }
 

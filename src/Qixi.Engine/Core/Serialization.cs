@@ -144,7 +144,8 @@ internal static class ObjectCloner
         if (!src.ActiveSelf) dst.SetActive(false);
         map[src] = dst;
         map[src.Transform] = dst.Transform;
-        foreach (var c in src.Components)
+        // the template is only read: its lists are walked as they are
+        foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
@@ -152,7 +153,7 @@ internal static class ObjectCloner
             if (!c.Enabled) nc.SetEnabledQuiet(false);
             map[c] = nc;
         }
-        foreach (var child in src.Transform.Children.ToArray())
+        foreach (var child in src.Transform.ChildList)
             if (!child.SceneObject.IsDestroyed) CopyTree(child.SceneObject, scene, dst, map);
         return dst;
     }

@@ -22,11 +22,11 @@ trap 'rm -rf "$work"' EXIT
 # The window opens at 1280×720 in the top left corner. On level 101 the 1×1 block hangs at (685, 113);
 # one cell to the left it falls into the gap between the two platforms and links them.
 shots=(
-  "start-screen|--scene Start|frames 40; shot"
+  "start-screen|--scene Start|seconds 4.6; shot"
   "level-201|--level 201|frames 60; shot"
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
   "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
-  "level-selection|--scene Start|frames 30; click 640 560; frames 40; shot"
+  "level-selection|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
   "block-drop|--level 101|frames 40; drag 685 113 636 113; frames 12; shot"
   "reunion|--level 101|frames 40; drag 685 113 636 113; seconds 2.5; shot"
   "won-window|--level 101|frames 40; drag 685 113 636 113; seconds 6; shot"

@@ -20,6 +20,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     static readonly (Key key, KK rl)[] Keys = BuildKeyMap();
     int _fps;
     bool _disposed;
+    readonly WindowPlacement _placement = new();
 
     public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, string title = "Qixi")
     {
@@ -29,6 +30,7 @@ public sealed class RaylibPlatform : IPlatformBackend
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetExitKey(KK.Null); // Escape belongs to the game
         SetIcon();
+        _placement.Restore();
         ApplyFrameRate();
         Renderer = new RaylibRenderer();
         Audio = new RaylibAudio();
@@ -40,6 +42,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
+    public bool Paused => IsWindowMinimized();
 
     /// <summary>Seconds the last frame took (raylib waits to keep the frame rate).</summary>
     public float FrameTime => GetFrameTime();
@@ -67,6 +70,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     public InputSnapshot PollInput()
     {
         ApplyFrameRate();
+        if (IsKeyPressed(KK.F11)) _placement.ToggleFullscreen();
         var s = new InputSnapshot
         {
             PointerPosition = GetMousePosition(),
@@ -102,6 +106,7 @@ public sealed class RaylibPlatform : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _placement.Save();
         Renderer.Dispose();
         Audio.Dispose();
         CloseWindow();

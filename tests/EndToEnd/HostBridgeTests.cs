@@ -99,7 +99,8 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
         WaitForHostLine(g, "ClickRestBtn");
         var r = g.Quit();
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal(["LoadGameScene", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
+        // --level passes through the start scene (where the scene flow lives), whose menu tells the host
+        Assert.Equal(["LoadStartScene", "LoadGameScene", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
         Assert.DoesNotContain("[Exception]", r.Err);
     }
 

@@ -48,10 +48,10 @@ public class WindowTests(XDisplay x) : IDisposable
         var colours = new HashSet<int>();
         for (int i = 0; i < img.rgba.Length; i += 4) colours.Add(img.rgba[i] << 16 | img.rgba[i + 1] << 8 | img.rgba[i + 2]);
         Assert.True(colours.Count > 500, $"{colours.Count} colours: the picture is nearly flat");
-        // night sky in the corner, golden glyphs where "Qixi" and "七夕" stand
+        // night sky in the corner, golden glyphs where the logo's "Qixi" and "七夕" stand (top left)
         Assert.True(CountPixels(img, 0, 0, 40, 40, (r0, g0, b0) => b0 > r0 && b0 < 120) > 1200, "the corner is not night sky");
-        Assert.True(CountPixels(img, 540, 150, 740, 240, Gold) > 800, "no Latin title");
-        Assert.True(CountPixels(img, 480, 260, 800, 420, Gold) > 3000, "no Chinese title");
+        Assert.True(CountPixels(img, 130, 168, 250, 215, Gold) > 150, "no Latin title");
+        Assert.True(CountPixels(img, 60, 20, 330, 135, Gold) > 1500, "no Chinese title");
     }
 
     [Fact]

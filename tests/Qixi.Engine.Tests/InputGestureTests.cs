@@ -100,6 +100,19 @@ public class InputGestureTests : PhysicsWorld
     }
 
     [Fact]
+    public void A_press_on_the_user_interface_belongs_to_it_not_to_the_object_behind()
+    {
+        Piece("a", Vector2.Zero);
+        var panel = Ui.Add<Qixi.Engine.UI.Image>("panel", Ui.Canvas(), Vector2.Zero, new Vector2(400, 400));
+        Steps(1);
+        Host.Tap(Screen(Vector2.Zero));
+        Assert.Empty(_events);
+        panel.RaycastTarget = false;
+        Host.Tap(Screen(Vector2.Zero));
+        Assert.Equal(["a:touch", "a:tap"], _events);
+    }
+
+    [Fact]
     public void Overlapping_objects_give_the_touch_to_the_nearer_one()
     {
         Piece("far", new Vector2(0, 0), z: 1);

@@ -50,6 +50,20 @@ public static class Platform
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Raised with true when the game is put away (the window minimised) and with false when it is back.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    internal static void RaisePause(bool paused)
+    {
+        var h = PauseChanged;
+        if (h == null) return;
+        foreach (var d in h.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(paused); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     internal static void ResetForNewRun()
     {
         QuitRequested = false;

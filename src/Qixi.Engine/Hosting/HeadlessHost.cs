@@ -9,6 +9,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool CloseRequested => false;
+    public bool Paused { get; set; }
 
     public InputSnapshot PollInput()
     {

@@ -12,6 +12,9 @@ public interface IPlatformBackend : IDisposable
     /// <summary>True once the user closed the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>True while the game is put away (a minimised window).</summary>
+    bool Paused => false;
+
     /// <summary>Engine systems this backend brings (drawing, audio) — added to each run.</summary>
     IEnumerable<IEngineSystem> CreateSystems();
 }
@@ -21,6 +24,7 @@ public class Host : IDisposable
 {
     public Runtime Runtime { get; }
     public IPlatformBackend Backend { get; }
+    bool _paused;
 
     public Host(IPlatformBackend backend)
     {
@@ -36,6 +40,11 @@ public class Host : IDisposable
         Input.Apply(Backend.PollInput());
         Screen.Width = Backend.ScreenWidth;
         Screen.Height = Backend.ScreenHeight;
+        if (Backend.Paused != _paused)
+        {
+            _paused = !_paused;
+            Platform.RaisePause(_paused);
+        }
         Runtime.RunFrame(dt);
     }
 

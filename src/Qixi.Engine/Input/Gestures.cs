@@ -39,6 +39,9 @@ public static class Gestures
 
     /// <summary>The drag-start distance in pixels for the current window.</summary>
     public static float DragStartPixels => MathF.Max(2f, DragStartDistance * Screen.Height);
+
+    /// <summary>When set, a press over the user interface is a gesture too (on what lies behind it).</summary>
+    public static bool UICompatibility { get; set; }
 }
 
 /// <summary>What a gesture handler is told. One instance is reused for every event: read it, do not keep it.</summary>
@@ -178,7 +181,7 @@ public sealed class GestureSystem : IEngineSystem
     {
         world = default;
         camera = Camera.Main;
-        if (camera == null || UIEventSystem.RaycastTop(screen) != null) return null;
+        if (camera == null || (!Gestures.UICompatibility && UIEventSystem.RaycastTop(screen) != null)) return null;
         var view = camera.PixelRect;
         if (screen.X < view.X || screen.Y < view.Y || screen.X > view.X + view.Width || screen.Y > view.Y + view.Height) return null;
         world = camera.ScreenToWorldPoint(screen);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vector3 = System.Numerics.Vector3;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
@@ -30,6 +31,23 @@ public sealed class BoxCollider2D : Component
     readonly AVec[] _verts = new AVec[4];
     readonly AVec[] _vertsAtStep = new AVec[4];
     readonly AVec[] _scratch = new AVec[4];
+
+    DistanceProxy _proxy;
+    bool _proxyStale = true;
+
+    /// <summary>The shape as exact distance queries take it; made again only when the shape changed.</summary>
+    internal DistanceProxy Proxy
+    {
+        get
+        {
+            if (_proxyStale && Fixture != null)
+            {
+                _proxy = new DistanceProxy(Fixture.Shape, 0);
+                _proxyStale = false;
+            }
+            return _proxy;
+        }
+    }
 
     /// <summary>The body component this collider belongs to; none for a collider of its own static body.</summary>
     public Body2D? AttachedBody => _body.OrNull();
@@ -177,9 +195,11 @@ public sealed class BoxCollider2D : Component
             _body = null;
         }
         ComputeVertices(link, _verts);
+        _keyLink = null; // the next sync compares against this placement afresh
         Array.Copy(_verts, _vertsAtStep, 4);
         var shape = new PolygonShape(new Vertices(_verts), 1f);
         Fixture = link.Native.CreateFixture(shape);
+        _proxyStale = true;
         Fixture.Tag = this;
         Fixture.IsSensor = isTrigger;
         Fixture.Friction = friction;
@@ -266,14 +286,45 @@ public sealed class BoxCollider2D : Component
         if (area2 < 0) (into[1], into[3]) = (into[3], into[1]); // mirrored by a negative scale
     }
 
+    // what the corners were last computed from: most boxes change never, and a sync runs before every query
+    NVec _keySize, _keyOffset;
+    Vector3 _keyScale;
+    Matrix4x4 _keyPlace, _keyOwnerPlace;
+    BodyLink? _keyLink;
+
+    bool SameInputs(BodyLink link)
+    {
+        bool same;
+        if (link.Owner == SceneObject)
+        {
+            var scale = Transform.LossyScale;
+            same = ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && _keyScale == scale;
+            _keyScale = scale;
+        }
+        else
+        {
+            var place = Transform.LocalToWorld;
+            var owner = link.Owner.Transform.LocalToWorld;
+            same = ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && _keyPlace == place && _keyOwnerPlace == owner;
+            _keyPlace = place;
+            _keyOwnerPlace = owner;
+        }
+        _keyLink = link;
+        _keySize = size;
+        _keyOffset = offset;
+        return same;
+    }
+
     /// <summary>Rebuilds the box when its size, offset or scale changed.</summary>
     internal void SyncShape()
     {
         if (Fixture == null || Link is not { } link) return;
+        if (SameInputs(link)) return;
         ComputeVertices(link, _scratch);
         if (Same(_scratch, _verts)) return;
         Array.Copy(_scratch, _verts, 4);
         ((PolygonShape)Fixture.Shape).Vertices = new Vertices(_verts);
+        _proxyStale = true;
         _body?.ApplyMass();
         // moving the body in place refreshes its broad-phase boxes, so new contacts are found
         var b = link.Native;

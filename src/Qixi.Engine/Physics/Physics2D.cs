@@ -18,55 +18,90 @@ public static class Physics2D
     /// <summary>
     /// Colliders that overlap the shape of collider, at most results.Length of them, in the order
     /// the world finds them. Colliders of the same body are not reported. Triggers only when includeTriggers.
+    /// Allocates nothing once the shapes are made.
     /// </summary>
     /// <returns>The number written into results.</returns>
     public static int OverlapCollider(BoxCollider2D collider, BoxCollider2D[] results, bool includeTriggers = true)
     {
-        if (results.Length == 0) return 0;
-        var found = 0;
-        Overlap(collider, includeTriggers, results.Length, c => results[found++] = c);
-        return found;
+        if (results.Length == 0 || PhysicsSystem.IfCreated is not { } sys) return 0;
+        return sys.Overlaps.Run(sys, collider, includeTriggers, results.Length, results, null);
     }
 
     /// <summary>As <see cref="OverlapCollider(BoxCollider2D, BoxCollider2D[], bool)"/>, filling a list (cleared first) with up to maxResults.</summary>
     public static int OverlapCollider(BoxCollider2D collider, List<BoxCollider2D> results, bool includeTriggers = true, int maxResults = int.MaxValue)
     {
         results.Clear();
-        if (maxResults <= 0) return 0;
-        Overlap(collider, includeTriggers, maxResults, results.Add);
-        return results.Count;
+        if (maxResults <= 0 || PhysicsSystem.IfCreated is not { } sys) return 0;
+        return sys.Overlaps.Run(sys, collider, includeTriggers, maxResults, null, results);
     }
 
-    static void Overlap(BoxCollider2D collider, bool includeTriggers, int cap, Action<BoxCollider2D> add)
+    /// <summary>
+    /// One overlap query at a time, reusing its callback and the boxes' own corner arrays, so a
+    /// query in a per-frame path feeds the collector nothing.
+    /// </summary>
+    internal sealed class OverlapQuery
     {
-        var sys = PhysicsSystem.IfCreated;
-        if (sys == null || !collider.IsAlive()) return;
-        sys.SyncTransforms();
-        var fa = collider.Fixture;
-        if (fa?.Body is not { Enabled: true } bodyA || fa.ProxyCount == 0) return;
-        var xfA = bodyA.GetTransform();
-        // the fixture's own copy of its box is not kept up to date when the body moves: take it from the shape
-        fa.Shape.ComputeAABB(out var box, ref xfA, 0);
-        var proxyA = new DistanceProxy(fa.Shape, 0);
-        var count = 0;
-        sys.World.QueryAABB(fb =>
+        readonly QueryReportFixtureDelegate _report;
+        Fixture? _self;
+        Body? _selfBody;
+        bool _triggers;
+        int _cap, _count;
+        BoxCollider2D[]? _array;
+        List<BoxCollider2D>? _list;
+        DistanceInput _input;
+        bool _running;
+
+        public OverlapQuery() => _report = Visit;
+
+        public int Run(PhysicsSystem sys, BoxCollider2D collider, bool triggers, int cap, BoxCollider2D[]? array, List<BoxCollider2D>? list)
         {
-            if (fb == fa || fb.Body == bodyA) return true;
-            if (fb.IsSensor && !includeTriggers) return true;
-            if (fb.Tag is not BoxCollider2D other || !other.IsAlive()) return true;
-            var input = new DistanceInput
+            if (!collider.IsAlive()) return 0;
+            sys.SyncTransforms();
+            var fa = collider.Fixture;
+            if (fa?.Body is not { Enabled: true } bodyA || fa.ProxyCount == 0) return 0;
+            // a query from inside a query's callback cannot happen: callbacks here call no game code
+            if (_running) throw new InvalidOperationException("overlap queries do not nest");
+            var xfA = bodyA.GetTransform();
+            // the fixture's own copy of its box is not kept up to date when the body moves: take it from the shape
+            fa.Shape.ComputeAABB(out var box, ref xfA, 0);
+            _self = fa;
+            _selfBody = bodyA;
+            _triggers = triggers;
+            _cap = cap;
+            _count = 0;
+            _array = array;
+            _list = list;
+            _input.ProxyA = collider.Proxy;
+            _input.TransformA = xfA;
+            _input.UseRadii = false;
+            _running = true;
+            try { sys.World.QueryAABB(_report, ref box); }
+            finally
             {
-                ProxyA = proxyA,
-                ProxyB = new DistanceProxy(fb.Shape, 0),
-                TransformA = xfA,
-                TransformB = fb.Body.GetTransform(),
-                UseRadii = false,
-            };
-            Distance.ComputeDistance(out var output, out _, input);
+                _running = false;
+                _self = null;
+                _selfBody = null;
+                _array = null;
+                _list = null;
+                _input.ProxyA = default;
+                _input.ProxyB = default;
+            }
+            return _count;
+        }
+
+        bool Visit(Fixture fb)
+        {
+            if (fb == _self || fb.Body == _selfBody) return true;
+            if (fb.IsSensor && !_triggers) return true;
+            if (fb.Tag is not BoxCollider2D other || !other.IsAlive()) return true;
+            _input.ProxyB = other.Proxy;
+            _input.TransformB = fb.Body.GetTransform();
+            Distance.ComputeDistance(out var output, out _, _input);
             if (output.Distance > TouchTolerance) return true;
-            add(other);
-            return ++count < cap;
-        }, ref box);
+            if (_array != null) _array[_count] = other;
+            else _list!.Add(other);
+            return ++_count < _cap;
+        }
     }
 
     /// <summary>Colliders containing the point, at most results.Length of them.</summary>

@@ -37,6 +37,9 @@ public sealed class PhysicsSystem : IEngineSystem
 
     internal World World { get; }
 
+    /// <summary>The reusable state of overlap queries.</summary>
+    internal Physics2D.OverlapQuery Overlaps { get; } = new();
+
     /// <summary>A fixture-less static body at the origin: the world end of joints.</summary>
     internal Body Ground { get; }
 

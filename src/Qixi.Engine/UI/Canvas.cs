@@ -102,6 +102,7 @@ public sealed class Canvas : Component
 
     static void LayoutChildren(Transform t)
     {
+        if (t.SceneObject.GetComponent<GridLayoutGroup>() is { IsActiveAndEnabled: true } grid) grid.Arrange();
         foreach (var c in t.Children)
         {
             if (!c.SceneObject.ActiveSelf) continue;

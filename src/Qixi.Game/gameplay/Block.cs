@@ -336,21 +336,21 @@ public class Block : c2d_GameObj, IContactHandler
     }
 
     /// <summary>True when any collider of the block overlaps a solid (non-trigger) collider.</summary>
-    public bool IsContantOher()
-    {
-        for (int i = 0; i < _dynamicColliderList.Count; i++)
-        {
-            var c = _dynamicColliderList[i];
-            if (!c.IsAlive()) continue;
-            var n = Physics2D.OverlapCollider(c, OneHit, includeTriggers: false);
-            OneHit[0] = null!;
-            if (n > 0) return true;
-        }
-        return false;
-    }
+    public bool IsContantOher() => DragChecks().touches;
 
     /// <summary>True when the last collider of the block that overlaps something solid first finds the put-back area.</summary>
     public bool IsInRevertArea()
+    {
+        var slot = DragChecks().lastFirstHit;
+        var area = GameManager.I?.revertArea;
+        return slot != null && area.IsAlive() && ReferenceEquals(slot, area);
+    }
+
+    /// <summary>
+    /// Both drag checks from one query per collider (solid colliders only, the first one each query
+    /// reports): whether any collider touches something, and the first hit of the last collider that hit.
+    /// </summary>
+    (bool touches, BoxCollider2D? lastFirstHit) DragChecks()
     {
         BoxCollider2D? slot = null;
         for (int i = 0; i < _dynamicColliderList.Count; i++)
@@ -360,8 +360,7 @@ public class Block : c2d_GameObj, IContactHandler
             if (Physics2D.OverlapCollider(c, OneHit, includeTriggers: false) > 0) slot = OneHit[0];
             OneHit[0] = null!;
         }
-        var area = GameManager.I?.revertArea;
-        return slot != null && area.IsAlive() && ReferenceEquals(slot, area);
+        return (slot != null, slot);
     }
 
     public IEnumerator InactiveMagpie()
@@ -395,7 +394,9 @@ public class Block : c2d_GameObj, IContactHandler
         {
             case BlockState.DRAG when interactBlock == this:
                 Transform.LocalPosition = dragBlockPos;
-                GameManager.I?.SetDragFlag(ColliderBounds(), IsContantOher(), IsInRevertArea());
+                var (touches, firstHit) = DragChecks();
+                if (GameManager.I is { } gm)
+                    gm.SetDragFlag(ColliderBounds(), touches, touches && gm.revertArea.IsAlive() && ReferenceEquals(firstHit, gm.revertArea));
                 return;
             case BlockState.DRAG:
                 HangOnLine();

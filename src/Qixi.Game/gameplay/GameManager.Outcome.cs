@@ -23,16 +23,19 @@ public sealed partial class GameManager
     /// <summary>Shows the flag under the held block (red: it overlaps something; blue: free), sized to it, and the magpie beside it.</summary>
     public void SetDragFlag(Bounds2D bounds, bool isContantOther, bool isInRevertArea)
     {
-        dragFlagRed?.SetActive(false);
-        dragFlagBlue?.SetActive(false);
-        if (!isInRevertArea && (isContantOther ? dragFlagRed : dragFlagBlue) is { } flag)
+        // each flag is switched once to where it ends up: hiding and showing it again every frame would
+        // run its enable and disable steps each time
+        var shown = isInRevertArea ? null : isContantOther ? dragFlagRed : dragFlagBlue;
+        if (dragFlagRed != null && !ReferenceEquals(dragFlagRed, shown)) dragFlagRed.SetActive(false);
+        if (dragFlagBlue != null && !ReferenceEquals(dragFlagBlue, shown)) dragFlagBlue.SetActive(false);
+        if (shown != null)
         {
-            var t = flag.Transform;
+            var t = shown.Transform;
             var p = t.Position;
             t.Position = new Vector3(bounds.Center.X, p.Y, p.Z);
             var s = t.LocalScale;
             t.LocalScale = new Vector3(bounds.Size.X / 3f, s.Y, s.Z);
-            flag.SetActive(true);
+            shown.SetActive(true);
         }
         if (magpie != null && Block.interactBlock is { } held)
         {
@@ -42,9 +45,13 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>True from a found link until the level is built again: the level is over, another drop decides nothing.</summary>
+    public bool IsWon { get; private set; }
+
     protected override void Update()
     {
-        if (!isCheckSleep || isCreator) return;
+        // a block dropped during the reunion or after the window must not win the level a second time
+        if (!isCheckSleep || isCreator || IsWon) return;
         for (int i = 0; i < sleepingTestGroup.Count; i++)
             if (sleepingTestGroup[i].IsAlive() && !sleepingTestGroup[i].IsSleeping()) return;
         isCheckSleep = false;
@@ -55,6 +62,7 @@ public sealed partial class GameManager
             OpenResultWin(false);
             return;
         }
+        IsWon = true;
         WorkFlow.I?.SetStoreNextLevel();
         PlayFlyNiuLang();
         PlayFlyZhiNv();

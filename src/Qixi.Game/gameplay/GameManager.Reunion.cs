@@ -22,6 +22,12 @@ public sealed partial class GameManager
     public const float HugTime = 2.2f;
     public const float ReunionPoll = 0.2f;
 
+    // game time advances in float steps (0.02f is a hair under 0.02): a wait of exactly 0.2 s would
+    // take one frame more than it should, and the polls would drift past the 0.2 s the window may lag the hug
+    const float StepSlack = 1e-4f;
+
+    static WaitForSeconds Wait(float seconds) => new(seconds - StepSlack);
+
     static readonly Quaternion TurnAround = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
     public void PlayFly()
@@ -131,11 +137,11 @@ public sealed partial class GameManager
     /// <summary>Waits until no flight is under way, shows the hug, and marks it done 2.2 s later.</summary>
     public IEnumerator TryPlayHug()
     {
-        while (_isFlyingFromLeft || _isFlyingFromRight) yield return new WaitForSeconds(ReunionPoll);
+        while (_isFlyingFromLeft || _isFlyingFromRight) yield return Wait(ReunionPoll);
         PlayHugNiuLang();
         PlayHugZhiNv();
         HugStartedAt = Time.GameTime;
-        yield return new WaitForSeconds(HugTime);
+        yield return Wait(HugTime);
         _hasHugged = true;
     }
 
@@ -179,7 +185,7 @@ public sealed partial class GameManager
     /// <summary>Once the hug has been shown long enough: hides it and opens the won window.</summary>
     public IEnumerator TryPlaySuccessWin()
     {
-        while (!_hasHugged) yield return new WaitForSeconds(ReunionPoll);
+        while (!_hasHugged) yield return Wait(ReunionPoll);
         _niuLang?.SetActive(false);
         _zhiNv?.SetActive(false);
         _hasHugged = false;

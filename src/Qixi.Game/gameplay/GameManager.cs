@@ -252,6 +252,7 @@ public sealed partial class GameManager : Component, IGameManager
         // a reset with a block in hand or in the middle of the reunion leaves nothing of either behind
         revertAreaTip?.SetActive(false);
         _hasHugged = _isFlyingFromLeft = _isFlyingFromRight = false;
+        IsWon = false;
         sleepingTestGroup = new();
         LoadLevel(WorkFlow.I?.LevelCache ?? "", false);
         isCheckSleep = false;

@@ -148,9 +148,16 @@ public static class LevelRunner
         {
             var info = new FileInfo(level);
             if (!info.Exists) throw new LevelPlayException($"{level}: no such level id or level file");
-            if (info.Length > MaxLevelFileBytes) throw new LevelPlayException($"{level}: {info.Length} bytes is too large for a level file");
-            using var reader = new StreamReader(info.OpenRead(), Encoding.UTF8);
-            text = reader.ReadToEnd();
+            // a pipe or a device reads as empty here: opening one could wait or read for ever
+            var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : info;
+            if (target is not { Exists: true, Length: > 0 }) throw new LevelPlayException($"{level}: empty, or not a regular file");
+            if (target.Length > MaxLevelFileBytes) throw new LevelPlayException($"{level}: {target.Length} bytes is too large for a level file");
+            using var stream = target.OpenRead();
+            var bytes = new byte[MaxLevelFileBytes + 1];
+            int n = 0, got;
+            while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            if (n > MaxLevelFileBytes) throw new LevelPlayException($"{level}: too large for a level file");
+            text = new UTF8Encoding(false).GetString(bytes, 0, n).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

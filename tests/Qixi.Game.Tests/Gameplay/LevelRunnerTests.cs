@@ -74,6 +74,16 @@ public class LevelRunnerTests
             Assert.Contains("nothing", e.Message);
             Assert.Contains("does not exist", Assert.Throws<LevelPlayException>(() => LevelRunner.Play("9999", plan)).Message);
             Assert.Contains("no such", Assert.Throws<LevelPlayException>(() => LevelRunner.Play(Path.Combine(dir, "gone.txt"), plan)).Message);
+
+            // a pipe would wait for a writer for ever, a device read for ever: neither is opened
+            var fifo = Path.Combine(dir, "pipe.txt");
+            System.Diagnostics.Process.Start("mkfifo", [fifo])!.WaitForExit();
+            File.CreateSymbolicLink(Path.Combine(dir, "zeros.txt"), "/dev/zero");
+            foreach (var special in new[] { fifo, "/dev/zero", Path.Combine(dir, "zeros.txt") })
+                Assert.Contains("not a regular file", Assert.Throws<LevelPlayException>(() => LevelRunner.Play(special, plan)).Message);
+            var huge = Path.Combine(dir, "huge.txt");
+            using (var f = File.Create(huge)) f.SetLength(LevelRunner.MaxLevelFileBytes + 1);
+            Assert.Contains("too large", Assert.Throws<LevelPlayException>(() => LevelRunner.Play(huge, plan)).Message);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -87,6 +87,59 @@ public abstract class PlayWorld : IDisposable
         b.lineForHang?.SceneObject.SetActive(false);
     }
 
+    // ---- the pointer, as a player uses it
+
+    protected static Qixi.Engine.Rendering.Camera Cam => Qixi.Engine.Rendering.Camera.Main ?? throw new InvalidOperationException("no camera");
+
+    protected static Vector2 ScreenOf(Vector2 world) => Cam.WorldToScreenPoint(world);
+
+    /// <summary>A screen point on the block's touch area (its middle).</summary>
+    protected static Vector2 PressPoint(Block b) => ScreenOf(b._touchArea!.Bounds.Center);
+
+    Vector2 _grabOffset;
+
+    /// <summary>Presses on the block and keeps the pointer down.</summary>
+    protected void Touch(Block b)
+    {
+        var press = PressPoint(b);
+        Host.PointerDown(press);
+        Host.Step();
+        // the drag keeps the offset between the press and where the touched block then sits
+        var at = b.Transform.Position;
+        _grabOffset = new Vector2(at.X, at.Y) - Cam.ScreenToWorldPoint(press);
+    }
+
+    /// <summary>With the block held, moves the pointer over a few frames so that the block's corner goes to (x, y) in world units.</summary>
+    protected void MoveHeldTo(float x, float y)
+    {
+        if (GestureSystem.Current?.IsDragging != true)
+        {
+            Host.MovePointer(Host.Scripted.State.PointerPosition + new Vector2(0, -40)); // far enough to start the drag
+            Host.Step();
+        }
+        var from = Host.Scripted.State.PointerPosition;
+        var to = ScreenOf(new Vector2(x, y) - _grabOffset);
+        for (int i = 1; i <= 4; i++)
+        {
+            Host.MovePointer(Vector2.Lerp(from, to, i / 4f));
+            Host.Step();
+        }
+    }
+
+    protected void Release()
+    {
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>Touch, drag the block's corner to (x, y), let go.</summary>
+    protected void DragDrop(Block b, float x, float y)
+    {
+        Touch(b);
+        MoveHeldTo(x, y);
+        Release();
+    }
+
     protected static List<SceneObject> Roots(string name) =>
         SceneManager.ActiveScene.RootObjects.Where(o => o.Name == name).ToList();
 }

@@ -48,7 +48,7 @@ public abstract class Renderer : Component
     }
 }
 
-/// <summary>What a renderer draws with: the camera and the backend.</summary>
+/// <summary>What a renderer draws with: the camera and the backend. Each camera keeps one, refreshed per frame.</summary>
 public sealed class RenderContext
 {
     internal RenderContext(Camera camera, IRenderer renderer)
@@ -62,7 +62,7 @@ public sealed class RenderContext
     public IRenderer Renderer { get; }
 
     /// <summary>The camera's viewport in target pixels.</summary>
-    public RectangleF Viewport { get; }
+    public RectangleF Viewport { get; internal set; }
 
     public Vector2 ToScreen(Vector3 world)
     {

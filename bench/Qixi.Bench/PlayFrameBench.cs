@@ -121,8 +121,9 @@ public class PlayFrameBench
     }
 
     /// <summary>
-    /// Quick look without BenchmarkDotNet: bytes per frame over many frames, and the types the
-    /// runtime's allocation sampling saw (one sample per ~100 KB allocated).
+    /// Quick look without BenchmarkDotNet (`dotnet run -c Release -- play-probe [frames]`): bytes and
+    /// time per frame on the same scenes. With PROBE_TYPES=N it also plays N frames on one scene and
+    /// lists the types the runtime's allocation sampling saw (one sample per ~100 KB allocated).
     /// </summary>
     public static void Probe(int frames)
     {
@@ -143,9 +144,25 @@ public class PlayFrameBench
             listener.Counting = false;
             b.CheckStillFalling();
         }
+        if (Environment.GetEnvironmentVariable("PROBE_TYPES") is { } longRun)
+        {
+            // the runtime reports its allocation samples late: wait for the build's to pass, then count a long stretch
+            listener.ByType.Clear();
+            b.BuildScene();
+            Thread.Sleep(3000);
+            listener.ByType.Clear();
+            listener.Counting = true;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var stepsBefore = Runtime.Current.GetSystem<PhysicsSystem>().StepCount;
+            for (int i = 0; i < int.Parse(longRun); i++) b.Frame();
+            Console.WriteLine($"long run: {(double)(GC.GetAllocatedBytesForCurrentThread() - before) / int.Parse(longRun):F1} B per frame, {Runtime.Current.GetSystem<PhysicsSystem>().StepCount - stepsBefore} steps");
+            Thread.Sleep(3000);
+            listener.Counting = false;
+        }
         Console.WriteLine($"{measured} frames, {(double)bytes / measured:F1} B per frame, {ticks * 1000.0 / Stopwatch.Frequency / measured:F4} ms per frame");
-        foreach (var (type, n) in listener.ByType.OrderByDescending(kv => kv.Value).Take(25))
-            Console.WriteLine($"  {n,5} x ~100 KB  {type}");
+        if (Environment.GetEnvironmentVariable("PROBE_TYPES") != null)
+            foreach (var (type, n) in listener.ByType.OrderByDescending(kv => kv.Value).Take(25))
+                Console.WriteLine($"  {n,5} x ~100 KB  {type} (long run)");
         b.Report();
     }
 

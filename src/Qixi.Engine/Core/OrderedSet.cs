@@ -157,18 +157,49 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
     }
 
     /// <summary>A walk from the last item to the first, on the same terms as the forward one.</summary>
-    public IEnumerable<T> Reversed()
+    public ReversedWalk Reversed() => new(this);
+
+    public readonly struct ReversedWalk(OrderedSet<T> set) : IEnumerable<T>
     {
-        _walking++;
-        try
+        public ReverseEnumerator GetEnumerator() => new(set);
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public struct ReverseEnumerator : IEnumerator<T>
+    {
+        readonly OrderedSet<T> _set;
+        int _i;
+        bool _done;
+
+        internal ReverseEnumerator(OrderedSet<T> set)
         {
-            for (int i = _items.Count - 1; i >= 0; i--)
-                if (i < _items.Count && _items[i] is { } x) yield return x;
+            _set = set;
+            _i = set._items.Count;
+            _done = false;
+            Current = null!;
+            set._walking++;
         }
-        finally
+
+        public T Current { get; private set; }
+        object IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            if (--_walking == 0 && _holes > 0) Compact();
+            var items = _set._items;
+            while (--_i >= 0)
+                if (_i < items.Count && items[_i] is { } x) { Current = x; return true; }
+            return false;
         }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--_set._walking == 0 && _set._holes > 0) _set.Compact();
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -100,7 +100,7 @@ public sealed class RenderSystem : IEngineSystem
                 r.SetClip(PixelRect.Round(cam.PixelRect));
                 if (cam.ClearFlags == CameraClearFlags.SolidColor) r.Clear(cam.BackgroundColor);
                 var ctx = cam.DrawContext is { } kept && kept.Renderer == r ? kept : cam.DrawContext = new RenderContext(cam, r);
-                ctx.Viewport = cam.PixelRect;
+                ctx.Refresh();
                 _scratch.Clear();
                 foreach (var x in WorldRenderer.Live)
                     if (x.IsActiveAndEnabled) _scratch.Add(x);

@@ -56,6 +56,8 @@ public sealed class GraphicRaycaster : Component
     {
         if (GetComponent<Canvas>() is not { } canvas || !canvas.IsActiveAndEnabled) return;
         canvas.UpdateLayout();
+        // below a root canvas every graphic's canvas is that one, laid out just now
+        var root = canvas.IsRootCanvas;
         var all = _all;
         all.Clear();
         try
@@ -66,7 +68,8 @@ public sealed class GraphicRaycaster : Component
             {
                 var g = all[i];
                 if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
-                if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out var local)) continue;
+                if (!(root ? RectTransformUtility.ToLocal(rt, canvas, screen, out var local)
+                           : RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out local))) continue;
                 if (!g.LocalRect.Contains(local)) continue;
                 if (!g.IsRaycastLocationValid(screen, cam) || !RectMask2D.Shows(g, screen)) continue;
                 hits.Add(g);
@@ -255,7 +258,13 @@ public static class RectTransformUtility
     {
         local = default;
         var canvas = CanvasOf(rect);
-        if (canvas == null) return false;
+        return canvas != null && ToLocal(rect, canvas, screen, out local);
+    }
+
+    /// <summary>The same within a canvas whose layout is current (a raycast lays out once, not once per graphic).</summary>
+    internal static bool ToLocal(RectTransform rect, Canvas canvas, Vector2 screen, out Vector2 local)
+    {
+        local = default;
         var m = canvas.ToCanvasSpace(rect);
         var affine = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
         // a rectangle turned edge on to the screen covers nothing

@@ -539,12 +539,12 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 // something is there: it is not written over without being kept
                 _fileId = DataUtil.FileNameOf(id);
                 _keepBeforeSave[full] = "damaged";
-                uiCreate?.ShowStatus($"{name} cannot be opened: an empty level (see the message)", error: true);
+                uiCreate?.ShowStatus($"{name} not opened: see the message", error: true);
                 uiCreate?.ShowDialog($"{Sentence(opened.Problem)}\nThis is an empty level instead. Saving it as {name} first keeps what is there now as {name}.damaged-<time>.", ("OK", null));
             }
             else
             {
-                uiCreate?.ShowStatus($"{name} cannot be opened (see the message)", error: true);
+                uiCreate?.ShowStatus($"{name} not opened: see the message", error: true);
                 uiCreate?.ShowDialog(Sentence(opened.Problem), ("OK", null));
             }
             return;
@@ -585,7 +585,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         var total = data.levelGameItemData.Count;
         var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
         Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops them, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
-        uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out (see the message)", error: true);
+        uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
         uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));
     }
 

@@ -169,16 +169,19 @@ public class LevelPlayCommandTests
     [Fact]
     public void One_plan_played_twenty_times_on_level_201_prints_twenty_identical_lines()
     {
+        // the level's stored winning plan, as the solver found it
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0201.txt")).Trim();
+        var dropped = plan.Split(';').Length;
         var lines = new List<string>();
         for (int i = 0; i < 20; i++)
         {
-            var r = QixiProcess.Run(["level", "play", "201", "--drops", "0@-6,3;1@-3,3;2@4,3"]);
+            var r = QixiProcess.Run(["level", "play", "201", "--drops", plan]);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
             Assert.Equal("", r.Err);
             lines.Add(Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }
         Assert.Single(lines.Distinct());
-        Assert.StartsWith("""{"level":"0201","outcome":"won","dropped":3,"putBack":0,"chain":["niulangtai",""", lines[0]);
+        Assert.StartsWith($$"""{"level":"0201","outcome":"won","dropped":{{dropped}},"putBack":0,"chain":["niulangtai",""", lines[0]);
     }
 
     [Theory]

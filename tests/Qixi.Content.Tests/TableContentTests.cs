@@ -56,9 +56,12 @@ public class TableContentTests
     [Fact]
     public void ADuplicateLoveWordsKeyKeepsTheFirst()
     {
-        using var box = With("1\tfirst\t\n1 \tsecond\t\n");
+        // the second duplicate has too few columns: it is dropped unread, and the rows after it still load
+        using var box = With("1\tfirst\t\n1 \tsecond\t\n1\tshort\n2\tlater\t\n");
         Assert.Equal("first", ConfigTableLoveWords.Instance.GetText("1"));
-        Assert.Contains("GameText 重复的字符配置：1", box.Warnings);
+        Assert.Equal("later", ConfigTableLoveWords.Instance.GetText("2"));
+        Assert.Equal(2, ConfigTableLoveWords.Instance.Count);
+        Assert.Equal(2, box.Warnings.Count(w => w == "GameText 重复的字符配置：1"));
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public static class LevelCommand
     {
         var level = new Command("level", "Levels without a window");
         level.Subcommands.Add(PlayCommand());
+        level.Subcommands.Add(LevelToolsCommand.Check());
+        level.Subcommands.Add(LevelToolsCommand.Solve());
+        level.Subcommands.Add(LevelToolsCommand.TrialWorker());
         return level;
     }
 

@@ -25,14 +25,15 @@ public sealed class ConfigTableLoveWords : ConfigTableController<ConfigTableLove
     /// <summary>key, text ("|" marks a line break), a tail appended as it stands.</summary>
     protected override void OnParseRow(string[] s)
     {
-        if (s.Length < 3)
-            throw new FormatException($"love_words: row \"{s[0].Trim()}\" has {s.Length} of 3 columns");
+        // the duplicate test comes first: a dropped row is never read, so a short one cannot end the load
         var key = s[0].Trim();
         if (_textDict.ContainsKey(key))
         {
             Log.Warning("GameText 重复的字符配置：" + key);
             return;
         }
+        if (s.Length < 3)
+            throw new FormatException($"love_words: row \"{key}\" has {s.Length} of 3 columns");
         _textDict[key] = s[1].Trim().Replace("|", "\n") + s[2];
     }
 

@@ -155,7 +155,7 @@ public class GameManagerTests : PlayWorld
     {
         var kinds = new HashSet<GameObjType>();
         var names = new HashSet<string>();
-        foreach (var id in new[] { 101, 102, 103, 201 })
+        foreach (var id in LevelLibrary.Read().Ids)
         {
             var level = DataUtil.LoadLevelDataOnMainGame(id)!;
             foreach (var i in level.levelGameItemData)

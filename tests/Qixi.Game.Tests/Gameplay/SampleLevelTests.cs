@@ -2,7 +2,7 @@ using Qixi.Engine;
 
 namespace Qixi.Game.Tests;
 
-/// <summary>The sample levels can be won: dropping their blocks at the places below links the two platforms.</summary>
+/// <summary>Shipped levels can be won: dropping their blocks where the stored plan drops them links the two platforms.</summary>
 public class SampleLevelTests : PlayWorld
 {
     /// <summary>The walk over touching colliders, with the registered ones grown, as the outcome check makes it.</summary>
@@ -35,20 +35,22 @@ public class SampleLevelTests : PlayWorld
     }
 
     [Theory]
-    [InlineData(101, new[] { -1f, 3f })]
-    [InlineData(102, new[] { -3f, 3f, 0f, 3f })]
-    [InlineData(103, new[] { -6f, 3f, 3f, 3f })]
-    [InlineData(201, new[] { -6f, 3f, -3f, 3f, 4f, 3f })]
-    public void Dropping_the_blocks_at_the_right_places_links_the_platforms(int level, float[] drops)
+    [InlineData(101)]
+    [InlineData(102)]
+    [InlineData(103)]
+    [InlineData(201)]
+    public void Dropping_the_blocks_where_the_stored_plan_drops_them_links_the_platforms(int level)
     {
         Play(level);
         Host.Step();
         Assert.False(Linked());
-        for (int i = 0; i < drops.Length / 2; i++)
+        var plan = DropPlan.Parse(LevelRunnerTests.WinningPlan(level, ""));
+        Assert.NotEmpty(plan);
+        foreach (var step in plan)
         {
-            var b = Blocks[i];
-            Drop(b, drops[2 * i], drops[2 * i + 1]);
-            Assert.True(Host.StepUntil(() => Gm.sleepingTestGroup.All(x => x.IsSleeping()), 600), $"block {i} does not come to rest");
+            var b = Blocks[step.Block ?? throw new InvalidOperationException("stored plans name their blocks")];
+            Drop(b, step.X, step.Y);
+            Assert.True(Host.StepUntil(() => Gm.sleepingTestGroup.All(x => x.IsSleeping()), 600), $"block {step.Block} does not come to rest");
             Assert.Equal(BlockState.DYNAMIC_MASSUP, b.State);
         }
         Assert.True(Linked(), string.Join("; ", Gm.allBlocks.Select(o => $"{o.Name} at {o.Transform.Position}")));

@@ -1,0 +1,154 @@
+using System.CommandLine;
+using Qixi.Engine;
+using Qixi.Game;
+
+namespace Qixi.Desktop.Commands;
+
+/// <summary>Level tools for designers: <c>level check FILE...</c> and <c>level solve LEVEL</c>.</summary>
+public static class LevelToolsCommand
+{
+    /// <summary>
+    /// <c>level check FILE...</c>: every problem of each file, one line each with the file's name,
+    /// on standard output. Exit 0 when every file is fine, 1 otherwise. A folder stands for its
+    /// level files; no argument checks the game's own level folder.
+    /// </summary>
+    public static Command Check()
+    {
+        var files = new Argument<string[]>("FILE") { Description = "Level files or folders (default: the game's level folder)", Arity = ArgumentArity.ZeroOrMore };
+        var check = new Command("check", "Report every problem of level files: not JSON, unknown templates, missing kind records, platforms, items outside the world") { files };
+        check.SetAction(pr => RunCheck(pr.GetValue(files) ?? [], pr.InvocationConfiguration.Output, pr.InvocationConfiguration.Error));
+        return check;
+    }
+
+    public static int RunCheck(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(LevelCheck).Assembly);
+        var paths = new List<string>();
+        if (args.Count == 0) args = [Path.Combine(Platform.ContentPath, DataUtil.LevelFolder)];
+        foreach (var a in args)
+        {
+            if (Directory.Exists(a)) paths.AddRange(Directory.EnumerateFiles(a, "*.txt").Order(StringComparer.Ordinal));
+            else paths.Add(a);
+        }
+        var console = Log.WriteToConsole;
+        Log.WriteToConsole = false; // template reads may log; the report is the output
+        try
+        {
+            int bad = 0, problems = 0;
+            foreach (var p in paths)
+            {
+                var found = LevelCheck.CheckFile(p);
+                foreach (var line in found) stdout.WriteLine(line);
+                problems += found.Count;
+                if (found.Count > 0) bad++;
+            }
+            stderr.WriteLine($"level check: {paths.Count} file(s), {bad} with problems, {problems} problem(s)");
+            return problems == 0 ? 0 : 1;
+        }
+        finally { Log.WriteToConsole = console; }
+    }
+
+    /// <summary>
+    /// <c>level solve LEVEL...</c>: searches the shortest winning drop plan of each level in worker
+    /// processes (one per core by default), progress on standard error. With one level the plan
+    /// stands alone on the last line of standard output, ready for <c>level play --drops</c>; with
+    /// several, each line is "LEVEL PLAN". Exit 0 when every level was solved, 2 when a level has
+    /// no winning plan within the limits, 1 when a level cannot be read.
+    /// </summary>
+    public static Command Solve()
+    {
+        var levels = new Argument<string[]>("LEVEL") { Description = "Level ids of the game (101 or 0101)", Arity = ArgumentArity.ZeroOrMore };
+        var all = new Option<bool>("--all") { Description = "Every level of the game's level folder" };
+        var jobs = new Option<int>("--jobs") { Description = "Worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var maxTrials = new Option<int>("--max-trials") { Description = "Give up on a level after this many trial plays", DefaultValueFactory = _ => new SolveOptions().MaxTrials };
+        var maxDrops = new Option<int>("--max-drops") { Description = "Longest plan to try (default: the level's block count)" };
+        var save = new Option<string?>("--save") { Description = "Also write each plan as one line to DIR/<level file name>", HelpName = "DIR" };
+        var solve = new Command("solve", "Find the shortest drop plan that wins a level, on the headless engine") { levels, all, jobs, maxTrials, maxDrops, save };
+        solve.SetAction(pr =>
+        {
+            var ids = (pr.GetValue(levels) ?? []).ToList();
+            if (pr.GetValue(all)) ids.AddRange(LevelLibrary.Read().Ids.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            return RunSolve(ids, new SolveOptions(pr.GetValue(maxDrops), pr.GetValue(maxTrials)), Math.Max(1, pr.GetValue(jobs)),
+                pr.GetValue(save), pr.InvocationConfiguration.Output, pr.InvocationConfiguration.Error);
+        });
+        return solve;
+    }
+
+    public static int RunSolve(IReadOnlyList<string> levels, SolveOptions options, int jobs, string? saveDir, TextWriter stdout, TextWriter stderr)
+    {
+        if (levels.Count == 0)
+        {
+            stderr.WriteLine("qixi level solve: name a level (or --all)");
+            return 1;
+        }
+        var console = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        try
+        {
+            using var pool = ProcessPool.OfThisProgram(jobs);
+            var solver = new LevelSolver(pool, options, stderr);
+            var code = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var level in levels)
+            {
+                SolveResult r;
+                try { r = solver.Solve(level).GetAwaiter().GetResult(); }
+                catch (LevelPlayException e)
+                {
+                    stderr.WriteLine($"qixi level solve: {e.Message}");
+                    return 1;
+                }
+                if (r.Plan == null)
+                {
+                    stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within the limits ({r.Trials} trials, up to {r.Depth} drop(s))");
+                    code = 2;
+                    continue;
+                }
+                stderr.WriteLine($"{r.Level}: shortest plan {r.Depth} drop(s); a single drop {(r.SingleDropWins ? "wins" : "does not win")}; {r.Trials} trials in {r.Time.TotalSeconds:0.0} s");
+                stdout.WriteLine(levels.Count == 1 ? r.Plan : $"{r.Level} {r.Plan}");
+                if (saveDir != null)
+                {
+                    Directory.CreateDirectory(saveDir);
+                    File.WriteAllText(Path.Combine(saveDir, r.Level + ".txt"), r.Plan + "\n");
+                }
+            }
+            if (levels.Count > 1) stderr.WriteLine($"qixi level solve: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");
+            return code;
+        }
+        finally { Log.WriteToConsole = console; }
+    }
+
+    /// <summary>The solver's worker: "LEVEL\tPLAN" lines in, one trial result line out each, until input ends.</summary>
+    public static Command TrialWorker()
+    {
+        var worker = new Command("trial-worker", "Plays trial plans for level solve (internal)") { Hidden = true };
+        worker.SetAction(pr =>
+        {
+            Log.WriteToConsole = false;
+            var stdin = Console.In;
+            var stdout = Console.Out;
+            string? line;
+            while ((line = stdin.ReadLine()) != null)
+            {
+                var tab = line.IndexOf('\t');
+                TrialResult result;
+                try
+                {
+                    result = tab < 0
+                        ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "expected LEVEL<tab>PLAN")
+                        : LevelSolver.Trial(line[..tab], line[(tab + 1)..]);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // the solver stops with this message rather than waiting on a worker that died
+                    result = new TrialResult(PlayOutcome.Undecided, 0, "", [], $"{e.GetType().Name}: {e.Message}");
+                }
+                stdout.WriteLine(result.ToLine());
+                stdout.Flush();
+            }
+            return 0;
+        });
+        return worker;
+    }
+}

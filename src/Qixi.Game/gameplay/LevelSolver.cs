@@ -1,0 +1,416 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Qixi.Engine;
+
+namespace Qixi.Game;
+
+/// <summary>What one trial play of a plan ended with, and how the level lay after its last step.</summary>
+/// <param name="State">The resting layout after the last step (landed blocks, broken ice, seesaw tilts), or "" when it never came to rest.</param>
+/// <param name="Landed">World x-ranges of the landed blocks' bodies after the last step.</param>
+public sealed record TrialResult(PlayOutcome Outcome, int PutBack, string State, IReadOnlyList<(float Min, float Max)> Landed, string? Error = null)
+{
+    /// <summary>One line of the worker protocol: outcome, put-backs, ranges, state; tab-separated.</summary>
+    public string ToLine()
+    {
+        if (Error != null) return "error\t" + Error.Replace('\t', ' ').Replace('\n', ' ');
+        var ranges = string.Join(' ', Landed.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Min:R}:{r.Max:R}")));
+        return $"{Outcome.ToString().ToLowerInvariant()}\t{PutBack}\t{ranges}\t{State}";
+    }
+
+    public static TrialResult FromLine(string line)
+    {
+        var p = line.Split('\t');
+        if (p[0] == "error") return new TrialResult(PlayOutcome.Undecided, 0, "", [], p.Length > 1 ? p[1] : "worker error");
+        if (p.Length != 4) return new TrialResult(PlayOutcome.Undecided, 0, "", [], "worker said: " + line);
+        var outcome = p[0] switch { "won" => PlayOutcome.Won, "lost" => PlayOutcome.Lost, _ => PlayOutcome.Undecided };
+        var ranges = p[2].Length == 0 ? [] : p[2].Split(' ').Select(r =>
+        {
+            var ab = r.Split(':');
+            return (float.Parse(ab[0], CultureInfo.InvariantCulture), float.Parse(ab[1], CultureInfo.InvariantCulture));
+        }).ToList();
+        return new TrialResult(outcome, int.Parse(p[1], CultureInfo.InvariantCulture), p[3], ranges);
+    }
+}
+
+/// <summary>Somewhere to play trial plans: in this process, or in worker processes, one play at a time each.</summary>
+public interface ITrialPool : IDisposable
+{
+    int Size { get; }
+    Task<TrialResult> Run(string level, string plan, CancellationToken cancel);
+}
+
+/// <summary>Plays trials in this process, one after another (the engine is process-wide).</summary>
+public sealed class InProcessPool : ITrialPool
+{
+    readonly SemaphoreSlim _one = new(1, 1);
+    public int Size => 1;
+
+    public async Task<TrialResult> Run(string level, string plan, CancellationToken cancel)
+    {
+        await _one.WaitAsync(cancel).ConfigureAwait(false);
+        try { return LevelSolver.Trial(level, plan); }
+        finally { _one.Release(); }
+    }
+
+    public void Dispose() => _one.Dispose();
+}
+
+/// <summary>
+/// Worker processes of the game in their hidden trial mode: each reads "LEVEL\tPLAN" lines on
+/// standard input and answers each with one <see cref="TrialResult"/> line. The engine and the
+/// game's singletons are process-wide, so processes, not threads, give the parallel plays.
+/// </summary>
+public sealed class ProcessPool : ITrialPool
+{
+    sealed class Worker(Process p)
+    {
+        public readonly Process Process = p;
+        public readonly SemaphoreSlim Gate = new(1, 1);
+    }
+
+    readonly List<Worker> _workers = new();
+    readonly ConcurrentQueue<Worker> _idle = new();
+    readonly SemaphoreSlim _free;
+
+    /// <param name="fileName">The program to start (the qixi executable, or dotnet).</param>
+    /// <param name="arguments">Its arguments up to and including the worker command.</param>
+    public ProcessPool(string fileName, IReadOnlyList<string> arguments, int size)
+    {
+        if (size < 1) throw new ArgumentOutOfRangeException(nameof(size));
+        for (int i = 0; i < size; i++)
+        {
+            var psi = new ProcessStartInfo(fileName)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = false,
+                UseShellExecute = false,
+                StandardOutputEncoding = Encoding.UTF8,
+            };
+            foreach (var a in arguments) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {fileName}");
+            p.StandardInput.AutoFlush = true;
+            var w = new Worker(p);
+            _workers.Add(w);
+            _idle.Enqueue(w);
+        }
+        _free = new SemaphoreSlim(size, size);
+    }
+
+    /// <summary>Workers of the running qixi executable itself (its hidden "level trial-worker" mode).</summary>
+    public static ProcessPool OfThisProgram(int size)
+    {
+        var path = Environment.ProcessPath ?? throw new InvalidOperationException("no program path");
+        var args = new List<string>();
+        // run through dotnet: the entry assembly goes first
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet" && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } dll)
+            args.Add(dll);
+        args.AddRange(WorkerArguments);
+        return new ProcessPool(path, args, size);
+    }
+
+    /// <summary>The qixi arguments that start a worker.</summary>
+    public static readonly string[] WorkerArguments = ["level", "trial-worker"];
+
+    public int Size => _workers.Count;
+
+    public async Task<TrialResult> Run(string level, string plan, CancellationToken cancel)
+    {
+        await _free.WaitAsync(cancel).ConfigureAwait(false);
+        _idle.TryDequeue(out var w);
+        try
+        {
+            if (w!.Process.HasExited) return new TrialResult(PlayOutcome.Undecided, 0, "", [], $"worker exited with {w.Process.ExitCode}");
+            await w.Process.StandardInput.WriteLineAsync($"{level}\t{plan}").ConfigureAwait(false);
+            var line = await w.Process.StandardOutput.ReadLineAsync(CancellationToken.None).ConfigureAwait(false);
+            return line == null ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "worker ended") : TrialResult.FromLine(line);
+        }
+        finally
+        {
+            _idle.Enqueue(w!);
+            _free.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _workers)
+        {
+            try
+            {
+                w.Process.StandardInput.Close(); // end of input ends the worker
+                if (!w.Process.WaitForExit(5000)) w.Process.Kill();
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+            w.Process.Dispose();
+        }
+        _free.Dispose();
+    }
+}
+
+/// <summary>Limits and choices of one search.</summary>
+/// <param name="MaxDrops">Longest plan tried; 0 = the level's block count.</param>
+/// <param name="MaxTrials">Trial plays after which the search gives up.</param>
+/// <param name="DropY">Height of every drop (the lowest row of the drag box: clear of the put-back area for every shape).</param>
+public sealed record SolveOptions(int MaxDrops = 0, int MaxTrials = 20000, int DropY = Block.DragMinY);
+
+/// <summary>What a search found.</summary>
+/// <param name="Plan">The shortest winning plan as a --drops argument, or none.</param>
+/// <param name="SingleDropWins">Whether some plan of one drop wins (known once depth 1 has been searched in full).</param>
+public sealed record SolveResult(string Level, string? Plan, int Trials, int Depth, bool SingleDropWins, TimeSpan Time);
+
+/// <summary>
+/// Searches drop plans for a level, shortest first. Each depth takes every resting layout found at
+/// the depth before and tries each kind of block still hanging (identical blocks are one choice)
+/// at each column of the drag box. A column whose block would fall past everything lands the same
+/// way as every other such column — nowhere — and is skipped without a play; layouts that two
+/// plans reach alike are kept once. Within a depth, trials run in a fixed order and the winner is
+/// the first in that order, so the answer does not depend on which worker finished first.
+/// </summary>
+public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, TextWriter? progress = null)
+{
+    readonly SolveOptions _options = options ?? new SolveOptions();
+
+    sealed record Node(List<PlanStep> Plan, List<int> Hanging, IReadOnlyList<(float Min, float Max)> Landed);
+
+    /// <summary>One block of the level: its template's body extent from the block's origin.</summary>
+    sealed record BlockKind(string Key, float MinX, float MaxX);
+
+    public async Task<SolveResult> Solve(string level, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        var (data, levelName, playAs) = Read(level);
+        var blocks = new List<BlockKind>();
+        var fixedRanges = new List<(float Min, float Max)>();
+        foreach (var item in data.levelGameItemData)
+        {
+            var t = LevelCheck.FindTemplate(item.itemName) ?? throw new LevelPlayException($"unknown template {item.itemName}");
+            if (item.isCtrlObj)
+            {
+                var e = LevelCheck.Extent(t, Vector2.Zero, item.angle) ?? (Vector2.Zero, Vector2.One);
+                blocks.Add(new BlockKind($"{item.itemName}/{item.angle}/{item.mass}", e.min.X, e.max.X));
+            }
+            else if (LevelCheck.Extent(t, item.pos, item.angle) is { } e)
+            {
+                // a seesaw turns, a spring's plate moves: their span is the widest the template allows
+                var r = item.type == GameObjType.SeesawData ? MathF.Max(e.max.X - e.min.X, e.max.Y - e.min.Y) / 2 : 0;
+                var c = (e.min.X + e.max.X) / 2;
+                fixedRanges.Add(r > 0 ? (c - r, c + r) : (e.min.X, e.max.X));
+            }
+        }
+        var maxDrops = _options.MaxDrops > 0 ? Math.Min(_options.MaxDrops, blocks.Count) : blocks.Count;
+        var frontier = new List<Node> { new([], Enumerable.Range(0, blocks.Count).ToList(), []) };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int trials = 0;
+        bool? single = null;
+        for (int depth = 1; depth <= maxDrops && frontier.Count > 0; depth++)
+        {
+            var candidates = new List<(Node From, PlanStep Step, int Block)>();
+            // a block falls straight and stops at its first contact, so the height it is let go at
+            // changes only when it lands; the first drop tries every row that clears the put-back
+            // area anyway, so that "no single drop wins" holds for every cell of the drag box
+            var rows = depth == 1 ? Enumerable.Range(_options.DropY, Math.Max(1, Block.DragMaxY - _options.DropY)) : [_options.DropY];
+            foreach (var y in rows)
+                foreach (var node in frontier)
+                {
+                    var kinds = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var k in node.Hanging)
+                    {
+                        if (!kinds.Add(blocks[k].Key)) continue;
+                        foreach (var x in Columns(blocks[k], fixedRanges, node.Landed))
+                            candidates.Add((node, new PlanStep(k, x, y), k));
+                    }
+                }
+            if (trials >= _options.MaxTrials) break;
+            // past the limit this depth is tried in part: a win there is still the shortest, since the depth before was tried in full
+            var budget = Math.Min(candidates.Count, _options.MaxTrials - trials);
+            progress?.WriteLine($"{levelName}: depth {depth}: {frontier.Count} layout(s), {candidates.Count} trial(s)" +
+                (budget < candidates.Count ? $", {budget} within the limit" : ""));
+            var results = new TrialResult?[candidates.Count];
+            var won = int.MaxValue;
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            var next = -1;
+            var done = 0;
+            var report = Stopwatch.StartNew();
+            async Task Drain()
+            {
+                while (true)
+                {
+                    var i = Interlocked.Increment(ref next);
+                    if (i >= budget || i > Volatile.Read(ref won)) return;
+                    var c = candidates[i];
+                    TrialResult r;
+                    try { r = await pool.Run(playAs, DropPlan.Format([.. c.From.Plan, c.Step]), stop.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    results[i] = r;
+                    if (r.Error != null) throw new LevelPlayException($"trial {DropPlan.Format([.. c.From.Plan, c.Step])}: {r.Error}");
+                    if (r.Outcome == PlayOutcome.Won && r.PutBack == 0)
+                    {
+                        int seenWon;
+                        while (i < (seenWon = Volatile.Read(ref won)) && Interlocked.CompareExchange(ref won, i, seenWon) != seenWon) { }
+                    }
+                    var d = Interlocked.Increment(ref done);
+                    if (progress != null && d % 50 == 0 && report.Elapsed.TotalSeconds >= 1)
+                        lock (report)
+                        {
+                            if (report.Elapsed.TotalSeconds < 1) continue;
+                            report.Restart();
+                            progress.WriteLine($"{levelName}: depth {depth}: {d}/{budget} trials");
+                        }
+                }
+            }
+            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.Size)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
+            trials += results.Count(r => r != null);
+            if (depth == 1) single = won != int.MaxValue;
+            if (won != int.MaxValue)
+            {
+                var plan = DropPlan.Format([.. candidates[won].From.Plan, candidates[won].Step]);
+                progress?.WriteLine($"{levelName}: won with {depth} drop(s) after {trials} trial(s), {clock.Elapsed.TotalSeconds:0.0} s: {plan}");
+                return new SolveResult(levelName, plan, trials, depth, single ?? false, clock.Elapsed);
+            }
+            if (budget < candidates.Count)
+            {
+                progress?.WriteLine($"{levelName}: gave up at depth {depth} after {trials} trial(s), the limit");
+                return new SolveResult(levelName, null, trials, depth - 1, single ?? false, clock.Elapsed);
+            }
+            var nextFrontier = new List<Node>();
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var r = results[i];
+                // a put-back, a fall past everything, a layout that never rests or that another plan reached: nothing new
+                if (r == null || r.PutBack > 0 || r.Outcome != PlayOutcome.Undecided || r.State.Length == 0) continue;
+                if (!seen.Add(r.State)) continue;
+                var c = candidates[i];
+                nextFrontier.Add(new Node([.. c.From.Plan, c.Step], c.From.Hanging.Where(k => k != c.Block).ToList(), r.Landed));
+            }
+            frontier = nextFrontier;
+        }
+        progress?.WriteLine($"{levelName}: no winning plan within {maxDrops} drop(s) ({trials} trials)");
+        return new SolveResult(levelName, null, trials, maxDrops, single ?? false, clock.Elapsed);
+    }
+
+    /// <summary>Columns where the block lands on something, nearest the middle of the field first.</summary>
+    static IEnumerable<int> Columns(BlockKind b, List<(float Min, float Max)> fixedRanges, IReadOnlyList<(float Min, float Max)> landed)
+    {
+        const float touch = 0.05f;
+        var xs = new List<int>();
+        for (int x = Block.DragMinX; x <= Block.DragMaxX; x++)
+        {
+            float lo = x + b.MinX, hi = x + b.MaxX;
+            bool Over((float Min, float Max) r) => hi > r.Min - touch && lo < r.Max + touch;
+            if (fixedRanges.Any(Over) || landed.Any(Over)) xs.Add(x);
+        }
+        return xs.OrderBy(x => Math.Abs(x + (b.MinX + b.MaxX) / 2)).ThenBy(x => x);
+    }
+
+    /// <summary>The level by id from the game's folder, or a level file by path (played by its full path).</summary>
+    static (LevelData data, string name, string playAs) Read(string level)
+    {
+        var t = level.Trim();
+        if (t.Length > 0 && t.All(char.IsAsciiDigit))
+        {
+            if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                throw new LevelPlayException($"\"{level}\" is not a level id");
+            var name = DataUtil.FileNameOf(id);
+            var asset = Resources.Load<TextAsset>($"{DataUtil.LevelFolder}/{name}")
+                ?? throw new LevelPlayException($"level {name} does not exist in {DataUtil.LevelFolder}");
+            return (Parse(asset.Text, name), name, name);
+        }
+        if (level.IndexOfAny(['\t', '\r', '\n']) >= 0) throw new LevelPlayException("a level path with a tab or a line break cannot be handed to the workers");
+        if (!File.Exists(level)) throw new LevelPlayException($"{level}: no such level id or level file");
+        var info = new FileInfo(level);
+        if (info.Length > LevelRunner.MaxLevelFileBytes) throw new LevelPlayException($"{level}: {info.Length} bytes is too large for a level file");
+        string text;
+        try { text = File.ReadAllText(level); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelPlayException($"{level} cannot be read: {e.Message}");
+        }
+        return (Parse(text, level), Path.GetFileNameWithoutExtension(level), Path.GetFullPath(level));
+    }
+
+    static LevelData Parse(string text, string name)
+    {
+        var problems = LevelCheck.CheckText(text);
+        if (problems.Count > 0) throw new LevelPlayException($"{name}: {problems[0]}" + (problems.Count > 1 ? $" (and {problems.Count - 1} more: qixi level check)" : ""));
+        return LevelData.FromJson(text.TrimStart('\uFEFF'));
+    }
+
+    /// <summary>
+    /// Plays one plan in this process and reads the resting layout at the last rest check: the
+    /// landed blocks (kind, place, turn), the ice still whole and the seesaws' tilt, rounded so
+    /// that layouts a player could not tell apart compare equal.
+    /// </summary>
+    public static TrialResult Trial(string level, string plan)
+    {
+        string state = "";
+        IReadOnlyList<(float, float)> landed = [];
+        GameManager? gm = null;
+        var tests = 0;
+        void OnTested(bool linked)
+        {
+            tests++;
+            if (gm != null) (state, landed) = Layout(gm);
+        }
+        void OnLoaded(Scene s, LoadSceneMode m)
+        {
+            gm = GameManager.I;
+            if (gm != null) gm.LinkTested += OnTested;
+        }
+        SceneManager.SceneLoaded += OnLoaded;
+        try
+        {
+            var steps = DropPlan.Parse(plan);
+            var r = LevelRunner.Play(level, steps);
+            // every release ends in one rest check; fewer means the last drop never came to rest
+            return new TrialResult(r.Outcome, r.PutBack, tests == steps.Count ? state : "", landed);
+        }
+        catch (LevelPlayException e) { return new TrialResult(PlayOutcome.Undecided, 0, "", [], e.Message); }
+        finally { SceneManager.SceneLoaded -= OnLoaded; }
+    }
+
+    static (string, IReadOnlyList<(float, float)>) Layout(GameManager gm)
+    {
+        var parts = new List<string>();
+        var ranges = new List<(float, float)>();
+        var hanging = new List<string>();
+        for (int i = 0; i < gm.allBlocks.Count; i++)
+        {
+            var o = gm.allBlocks[i];
+            var b = o.GetComponent<Block>();
+            if (b == null) continue;
+            if (b.State == BlockState.DRAG)
+            {
+                hanging.Add(o.Name);
+                continue;
+            }
+            var p = o.Transform.Position;
+            if (p.Y < Block.OutOfFieldY) continue; // fell out: as if it had never been there
+            var z = o.Transform.EulerAngles.Z;
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{o.Name}@{MathF.Round(p.X * 10) / 10:0.0},{MathF.Round(p.Y * 10) / 10:0.0},{(int)MathF.Round(z / 5) * 5 % 360}"));
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var c in b._dynamicColliderList)
+            {
+                if (!c.IsAlive()) continue;
+                var bb = c.Bounds;
+                lo = MathF.Min(lo, bb.Min.X);
+                hi = MathF.Max(hi, bb.Max.X);
+            }
+            if (lo <= hi) ranges.Add((lo, hi));
+        }
+        parts.Sort(StringComparer.Ordinal);
+        hanging.Sort(StringComparer.Ordinal);
+        parts.Add("hanging:" + string.Join(',', hanging));
+        if (gm.objectsInGame != null)
+            for (int i = 0; i < gm.objectsInGame.ChildCount; i++)
+            {
+                var o = gm.objectsInGame.GetChild(i).SceneObject;
+                if (o.GetComponent<Ice_ForceBreak>() != null) parts.Add(o.ActiveSelf ? "ice" : "broken");
+                else if (o.GetComponent<Seesaw>() != null) parts.Add(string.Create(CultureInfo.InvariantCulture, $"tilt{(int)MathF.Round(o.Transform.EulerAngles.Z / 3) * 3}"));
+            }
+        return (string.Join(' ', parts), ranges);
+    }
+}

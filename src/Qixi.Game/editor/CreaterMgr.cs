@@ -424,7 +424,8 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         isChangeAnyThing = false;
         History.MarkClean();
-        uiCreate?.ShowStatus($"saved as {level.levelId}.txt" + (keptAs != null ? $"; the old file is {Path.GetFileName(keptAs)}" : ""));
+        // the status line is short; the kept file's full name is in the log
+        uiCreate?.ShowStatus($"saved as {level.levelId}.txt" + (keptAs != null ? ", old file kept aside" : ""));
         return true;
     }
 

@@ -79,7 +79,8 @@ public class EditorFileSafetyTests : EditorWorld
         Assert.True(Mgr.SaveLevel());
         Assert.Equal(Four, File.ReadAllText(Assert.Single(Kept("0920", "original"))));
         Assert.Equal(3, LevelData.FromJson(SavedText("0920")).levelGameItemData.Count);
-        Assert.Contains("0920.txt.original-", Panel.statusText!.Value);
+        Assert.Equal("saved as 0920.txt, old file kept aside", Panel.statusText!.Value);
+        Assert.Contains(Logs.Of(LogType.Warning), w => w.Contains("0920.txt.original-"));
     }
 
     [Fact]

@@ -534,7 +534,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 uiCreate?.ShowStatus($"no level {name} yet: a new level", error: false);
                 return;
             }
-            Log.Error($"{opened.Problem}; it cannot be opened for editing");
+            Log.Error($"not opened for editing: {opened.Problem}");
             if (opened.Exists)
             {
                 // something is there: it is not written over without being kept
@@ -585,7 +585,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         _keepBeforeSave[full] = "original";
         var total = data.levelGameItemData.Count;
         var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
-        Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops them, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
+        Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops {(skipped.Count == 1 ? "it" : "them")}, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
         uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
         uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));
     }

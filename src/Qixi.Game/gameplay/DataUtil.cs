@@ -119,7 +119,7 @@ public static class DataUtil
             if (!info.Exists) return LevelFileRead.Missing;
             if (info.Length == 0)
             {
-                problem = $"{path} is empty or is not a regular file (a pipe or a device); it was not read";
+                problem = $"{path} is empty or is not a regular file (a pipe or a device), so it is not opened";
                 return LevelFileRead.Refused;
             }
             if (info.Length > limit)

@@ -99,8 +99,9 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
         WaitForHostLine(g, "ClickRestBtn");
         var r = g.Quit();
         Assert.Equal(0, r.ExitCode);
-        // --level passes through the start scene (where the scene flow lives), whose menu tells the host
-        Assert.Equal(["LoadStartScene", "LoadGameScene", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
+        // --level passes through the start scene (where the scene flow lives), whose menu tells the host;
+        // level 101 on a fresh data folder opens its lesson
+        Assert.Equal(["LoadStartScene", "LoadGameScene", "OpenTutorial", "OpenSettingsUI", "CloseSettingsUI", "ClickRestBtn"], Lines(r.Out).Where(l => !l.StartsWith('@')));
         Assert.DoesNotContain("[Exception]", r.Err);
     }
 

@@ -13,7 +13,20 @@ public class PlayWindowTests(XDisplay x) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    string Data => Path.Combine(_dir, "data");
+    string Data => SeenLessonData();
+
+    /// <summary>The data folder, where the first lesson was seen: it would darken the field these tests look at.</summary>
+    string SeenLessonData()
+    {
+        var data = Path.Combine(_dir, "data");
+        var settings = Path.Combine(data, "settings.json");
+        if (!File.Exists(settings))
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(settings, "{\"int\":{\"Tutorial0101\":1},\"text\":{}}");
+        }
+        return data;
+    }
 
     /// <summary>The play camera's mapping in a window: 26 × 14.625 world units fitted at 16:9 with bars.</summary>
     sealed record View(int W, int H)

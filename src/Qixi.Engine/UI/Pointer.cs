@@ -243,28 +243,35 @@ public static class RectTransformUtility
     /// </summary>
     public static (Vector3 min, Vector3 max) CalculateRelativeRectTransformBounds(Transform root, Transform child)
     {
+        // anchored rectangles are placed by their canvas's layout: bring it up to date first
+        CanvasOf(child);
         var toRoot = root.WorldToLocal;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         bool any = false;
-        Visit(child);
+        Visit(child, toRoot, ref min, ref max, ref any);
         return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
 
-        void Visit(Transform t)
+    // no closures or arrays: a hole that follows its target asks for this every frame
+    static void Visit(Transform t, Matrix4x4 toRoot, ref Vector3 min, ref Vector3 max, ref bool any)
+    {
+        if (t is RectTransform rt)
         {
-            if (t is RectTransform rt)
-            {
-                var r = rt.LocalRect;
-                var m = rt.LocalToWorld * toRoot;
-                foreach (var p in new[] { new Vector3(r.X, r.Y, 0), new Vector3(r.X, r.YMax, 0), new Vector3(r.XMax, r.Y, 0), new Vector3(r.XMax, r.YMax, 0) })
-                {
-                    var q = Vector3.Transform(p, m);
-                    min = Vector3.Min(min, q);
-                    max = Vector3.Max(max, q);
-                    any = true;
-                }
-            }
-            foreach (var c in t.Children) Visit(c);
+            var r = rt.LocalRect;
+            var m = rt.LocalToWorld * toRoot;
+            Grow(Vector3.Transform(new Vector3(r.X, r.Y, 0), m), ref min, ref max);
+            Grow(Vector3.Transform(new Vector3(r.X, r.YMax, 0), m), ref min, ref max);
+            Grow(Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m), ref min, ref max);
+            Grow(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m), ref min, ref max);
+            any = true;
         }
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), toRoot, ref min, ref max, ref any);
+    }
+
+    static void Grow(Vector3 q, ref Vector3 min, ref Vector3 max)
+    {
+        min = Vector3.Min(min, q);
+        max = Vector3.Max(max, q);
     }
 
     static Canvas? CanvasOf(Transform t)

@@ -83,21 +83,22 @@ public sealed partial class Continuation : IWaitCleanup
         isComplete_ = true;
         enumerator_ = null;
         onComplete_ = null;
+        // a cleanup may exit this continuation again (a child's exit callback exiting its parent):
+        // take the cleanups and the exit callback first, so that inner exit finds nothing to empty
         var cleanups = onWaitExit_;
+        var exit = onExit_;
+        onExit_ = null;
         if (cleanups != null && cleanups.Count > 0)
         {
+            onWaitExit_ = null;
             if (!wasComplete)
             {
                 for (int i = 0; i < cleanups.Count; i++) cleanups[i].DetachWait();
             }
             cleanups.Clear();
+            onWaitExit_ ??= cleanups;
         }
-        var exit = onExit_;
-        if (exit != null)
-        {
-            if (!wasComplete) exit();
-            onExit_ = null;
-        }
+        if (exit != null && !wasComplete) exit();
     }
 
     public static void ExitContinuation(Continuation? cont) => cont?.Exit();

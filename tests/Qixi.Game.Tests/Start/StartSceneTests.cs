@@ -123,7 +123,8 @@ public class StartSceneTests : StartWorld
             Click(Find("/Canvas/UIMenu/funcBtn").GetComponent<Image>()!);
             Click(Find("/Canvas/UIMenu/funcGroup/QuitBtn").GetComponent<Image>()!);
             Assert.True(Platform.QuitRequested);
-            Assert.Equal(["LoadStartScene", "OpenSettingsUI", "CloseSettingsUI", "ClickSelectLevel", "LoadGameScene", "ClickExitGame",
+            // level 1 on a fresh data folder opens its lesson
+            Assert.Equal(["LoadStartScene", "OpenSettingsUI", "CloseSettingsUI", "ClickSelectLevel", "LoadGameScene", "OpenTutorial", "ClickExitGame",
                           "LoadStartScene", "OpenSettingsUI", "ClickQuitGame"], File.ReadAllLines(heard));
         }
         finally { SendMsgAndroidUtil.JavaClassStr = "none"; }

@@ -133,7 +133,8 @@ public class ContinuationTests
         Assert.Equal(Enumerable.Range(0, 2000), steps);
     }
 
-    public static TheoryData<string> CascadeShapes => new() { "next", "any", "all" };
+    // "next, re-exit": the parent also waits on the signal, and the child's exit callback exits the parent again
+    public static TheoryData<string> CascadeShapes => new() { "next", "any", "all", "next, re-exit" };
 
     // parent -> child -> grandchild (parked on a signal); the child waits through the given combinator
     [Theory]
@@ -144,11 +145,17 @@ public class ContinuationTests
         var signal = new OneTimeSignal();
         IEnumerator Grandchild() { yield return Continuation.WaitForSignal(signal); }
         IEnumerator Child() { yield return Continuation.WaitForNextContinuation(Grandchild(), trace.Mark("grandchild exit")); }
+        Continuation? parent = null;
         IEnumerator Parent()
         {
             yield return shape switch
             {
                 "next" => Continuation.WaitForNextContinuation(Child(), trace.Mark("child exit")),
+                "next, re-exit" => Continuation.Yield(c =>
+                {
+                    Continuation.WaitForNextContinuation(Child(), () => { trace.Add("child exit"); parent!.Exit(); })(c);
+                    Continuation.WaitForSignal(signal)(c);
+                }),
                 "any" => Continuation.WaitForAnyContinuation([Wrapped(Child(), "child exit")]),
                 _ => Continuation.WaitForAllContinuation([Wrapped(Child(), "child exit")]),
             };
@@ -159,7 +166,7 @@ public class ContinuationTests
         {
             yield return Continuation.WaitForNextContinuation(inner, trace.Mark(exitMark));
         }
-        var parent = Continuation.Start(Parent(), trace.Mark("parent complete"), trace.Mark("parent exit"));
+        parent = Continuation.Start(Parent(), trace.Mark("parent complete"), trace.Mark("parent exit"));
 
         parent.Exit();
         signal.Call();

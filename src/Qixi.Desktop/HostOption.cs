@@ -80,7 +80,9 @@ public static class ProcessStdio
             int kept = dup(1);
             if (kept >= 0 && dup2(2, 1) >= 0)
             {
-                _output = new FileStream(new SafeFileHandle(kept, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+                // not a FileStream: on a regular file it writes at a position of its own, over what
+                // stderr wrote to the same file (`>log 2>&1`); write(2) uses the shared offset
+                _output = new DescriptorStream(kept);
                 Console.SetOut(Console.Error); // the console keeps its own copy of the old fd 1
                 return;
             }
@@ -155,5 +157,51 @@ public static class ProcessStdio
             toHost.Dispose(); // both readers see the end of input
             toControl.Dispose();
         }) { IsBackground = true, Name = "stdin lines" }.Start();
+    }
+}
+
+/// <summary>A write-only stream that hands every write to write(2) on a descriptor it owns, so it shares
+/// the file offset with every other descriptor of the same open file.</summary>
+sealed class DescriptorStream(int fd) : Stream
+{
+    int _fd = fd;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern nint write(int fd, ref byte buf, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
+
+    const int EINTR = 4;
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        ObjectDisposedException.ThrowIf(_fd < 0, this);
+        while (!buffer.IsEmpty)
+        {
+            var n = write(_fd, ref MemoryMarshal.GetReference(buffer), buffer.Length);
+            if (n >= 0) { buffer = buffer[(int)n..]; continue; }
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno != EINTR) throw new IOException($"standard output cannot be written ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+        }
+    }
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+    public override void WriteByte(byte value) => Write([value]);
+    public override void Flush() { }
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => _fd >= 0;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (_fd >= 0) close(_fd);
+        _fd = -1;
+        base.Dispose(disposing);
     }
 }

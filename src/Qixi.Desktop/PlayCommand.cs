@@ -35,9 +35,13 @@ public static class PlayCommand
     {
         if (s.Frames is < 1) return Fail(err, ExitUsage, "--frames needs a positive number");
         if (s.Screenshot != null && s.Frames == null) return Fail(err, ExitUsage, "--screenshot needs --frames N (the picture of frame N is saved)");
+        // a scene that is not there would be a black window that never changes
+        if (!SceneManager.Exists(s.Scene))
+            return Fail(err, ExitUsage, $"qixi: there is no scene \"{s.Scene}\"; the scenes are: {string.Join(", ", SceneManager.Names())}");
+        if (LevelIdProblem(s.Level) is { } badLevel) return Fail(err, ExitUsage, badLevel);
+        if (DataFolderProblem(Platform.PersistentDataPath) is { } bad) return Fail(err, ExitDataFolder, bad);
         if (Display.Problem() is { } why)
             return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
-        if (DataFolderProblem(Platform.PersistentDataPath) is { } bad) return Fail(err, ExitDataFolder, bad);
 
         DesktopOptions.StartLevel = s.Level;
         DesktopOptions.StartScene = s.Scene;
@@ -80,6 +84,16 @@ public static class PlayCommand
     /// <summary>Null when the folder exists (or can be made) and takes a file; else one message saying what to do.</summary>
     public static string? DataFolderProblem(string dir)
     {
+        var choose = $"Choose another with --data-dir DIR or ${Platform.DataDirVariable}.";
+        // the folder itself, or the first of its parents, being a file is the likely slip; say so
+        for (var d = Path.GetFullPath(dir); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) break;
+            if (File.Exists(d))
+                return d == Path.GetFullPath(dir)
+                    ? $"qixi: the data folder {dir} is a file, not a folder. {choose}"
+                    : $"qixi: the data folder {dir} is not writable: {d} is a file, not a folder. {choose}";
+        }
         try
         {
             Directory.CreateDirectory(dir);
@@ -90,8 +104,19 @@ public static class PlayCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"qixi: the data folder {dir} is not writable ({e.Message}). Choose another with --data-dir DIR or ${Platform.DataDirVariable}.";
+            return $"qixi: the data folder {dir} is not writable ({e.Message}). {choose}";
         }
+    }
+
+    /// <summary>Null for no level or a level id that can be one; else why not. A level given as a
+    /// word is left to the scene flow, which says so in the window.</summary>
+    public static string? LevelIdProblem(string? level)
+    {
+        var t = level?.Trim();
+        if (string.IsNullOrEmpty(t) || !t.All(char.IsAsciiDigit)) return null;
+        return int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
+            ? null
+            : $"qixi: --level {t} is too large a number for a level id (at most {int.MaxValue})";
     }
 
     static int Fail(TextWriter err, int code, string message)

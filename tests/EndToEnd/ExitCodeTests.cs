@@ -83,4 +83,23 @@ public class ExitCodeTests : IDisposable
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("--data-dir needs a folder", r.Err);
     }
+
+    // Arguments that cannot work: one line that says why, before any window (no display is set, so
+    // getting past these checks would end in exit 3). FILE is a regular file, DIR a folder.
+    [Theory]
+    [InlineData("play --scene bogus --frames 30", 2, "there is no scene \"bogus\"; the scenes are: Creator, Creator_test, GameItemTest, MainGame, Start")]
+    [InlineData("play --level 99999999999 --frames 30", 2, "--level 99999999999 is too large a number for a level id")]
+    [InlineData("--data-dir FILE play --frames 30", 4, "the data folder FILE is a file, not a folder")]
+    [InlineData("--data-dir FILE/sub play --frames 30", 4, "the data folder FILE/sub is not writable: FILE is a file, not a folder")]
+    [InlineData("level play DIR --drops 0,3", 1, "DIR is a directory, not a level file")]
+    [InlineData("level play 99999999999 --drops 0,3", 1, "level id 99999999999 is too large")]
+    public void Arguments_that_cannot_work_are_refused_with_the_reason(string command, int code, string expected)
+    {
+        var file = Path.Combine(_dir, "afile");
+        File.WriteAllText(file, "");
+        string Fill(string t) => t.Replace("FILE", file).Replace("DIR", _dir);
+        var r = QixiProcess.Run(Fill(command).Split(' '), env => env["DISPLAY"] = null);
+        Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Contains(Fill(expected), Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
 }

@@ -59,4 +59,33 @@ public class HudWindowTests(XDisplay x) : IDisposable
         Assert.True(Count(before, group, 60, ButtonRed) < 50, "the settings group shows before Escape");
         Assert.True(Count(after, group, 60, ButtonRed) > 2000, "the settings group did not open");
     }
+
+    [Fact]
+    public void While_the_screenshot_panel_is_up_R_is_ignored_and_Escape_closes_only_the_panel()
+    {
+        var data = Path.Combine(_dir, "data");
+        var heard = Path.Combine(_dir, "host.txt");
+        var panel = Path.Combine(_dir, "panel.png");
+        var after = Path.Combine(_dir, "after.png");
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", data, "--host", "file:" + heard]);
+        void Key(string k) { game.Xdo("keydown", k); game.Xdo("keyup", k); }
+        Key("Escape");
+        var shotButton = OnScreen(1920 - 30 - 180, 140 + 188);
+        game.Click(shotButton.x, shotButton.y);
+        game.Shot(panel);
+        Key("r");
+        Key("Escape");
+        game.Shot(after);
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Error]", r.Err);
+
+        // the panel showed the picture, which has no controls; after Escape the group is there again, still open
+        var group = OnScreen(1920 - 30 - 180, 140 + 188);
+        Assert.True(Count(panel, group, 60, ButtonRed) < 50, "the screenshot panel did not cover the settings group");
+        Assert.True(Count(after, group, 60, ButtonRed) > 2000, "the settings group is not open after the panel closed");
+        var lines = File.ReadAllLines(heard);
+        Assert.Equal("OpenSettingsUI", lines[^1]); // neither ClickRestBtn nor CloseSettingsUI
+        Assert.DoesNotContain("ClickRestBtn", lines);
+    }
 }

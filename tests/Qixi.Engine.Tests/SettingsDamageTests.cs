@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Qixi.Engine.Tests;
 
 /// <summary>
@@ -99,5 +101,98 @@ public class SettingsDamageTests : IDisposable
         var hand = SettingsStore.Open(_dir);
         Assert.Equal("牛郎", hand.GetString("name"));
         Assert.Equal(-3, hand.GetInt("n"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Puts something that is not a regular file where the settings file goes; what must stay of it afterwards.</summary>
+    static Action<string> MakeOdd(string kind, string dir) => kind switch
+    {
+        "fifo" => p => Assert.Equal(0, mkfifo(p, 0x1B6)),
+        "link to /dev/zero" => p => File.CreateSymbolicLink(p, "/dev/zero"),
+        "link to a fifo" => p => { var f = Path.Combine(dir, "elsewhere.fifo"); Assert.Equal(0, mkfifo(f, 0x1B6)); File.CreateSymbolicLink(p, f); },
+        "directory" => p => Directory.CreateDirectory(Path.Combine(p, "inside")),
+        "2 MB of spaces" => p => File.WriteAllText(p, "{\"int\":{},\"text\":{}}" + new string(' ', 2 << 20)),
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    [InlineData("fifo", "a FIFO, not a regular file")]
+    [InlineData("link to /dev/zero", "a character device, not a regular file")]
+    [InlineData("link to a fifo", "a FIFO, not a regular file")]
+    [InlineData("directory", "a directory, not a regular file")]
+    [InlineData("2 MB of spaces", "larger than")]
+    public async Task A_settings_file_that_is_not_a_regular_file_is_set_aside_unread_and_the_backup_is_used(string kind, string why)
+    {
+        SavedTwice();
+        File.Delete(SettingsFile);
+        MakeOdd(kind, _dir)(SettingsFile);
+
+        // a FIFO opened for reading would wait for a writer for ever
+        var again = await Task.Run(() => SettingsStore.Open(_dir)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(1, again.GetInt("level"));
+        var error = Assert.Single(_log, l => l.type == LogType.Error);
+        Assert.Contains(SettingsFile, error.text);
+        Assert.Contains(why, error.text);
+
+        // the odd thing is kept as it was, under the damaged name, and a fresh file takes its place
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.json.damaged-*"));
+        if (kind == "link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        if (kind == "directory") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        again.SetInt("music", 0);
+        Assert.Equal(0, SettingsStore.Open(_dir).GetInt("music", 5));
+        Assert.Null(new FileInfo(SettingsFile).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_to_a_settings_file_elsewhere_is_read_and_stays_a_link()
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "dotfiles")).FullName;
+        SettingsStore.Open(elsewhere).SetInt("level", 7);
+        var real = Path.Combine(elsewhere, SettingsStore.FileName);
+        File.CreateSymbolicLink(SettingsFile, real);
+
+        var s = SettingsStore.Open(_dir);
+        Assert.Equal(7, s.GetInt("level"));
+        s.SetInt("level", 8);
+        Assert.Equal(real, new FileInfo(SettingsFile).LinkTarget);
+        Assert.Equal(8, SettingsStore.Open(elsewhere).GetInt("level"));
+        Assert.DoesNotContain(_log, l => l.type is LogType.Error);
+    }
+
+    [Fact]
+    public void Stores_saving_at_once_on_one_folder_all_succeed_and_leave_no_temporaries()
+    {
+        var errors = new List<string>();
+        void OnLog(string t, string _, LogType ty) { if (ty == LogType.Error) lock (errors) errors.Add(t); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var stores = Enumerable.Range(0, 6).Select(_ => SettingsStore.Open(_dir)).ToArray();
+            Parallel.For(0, stores.Length, new ParallelOptions { MaxDegreeOfParallelism = stores.Length }, i =>
+            {
+                for (int k = 0; k < 40; k++) stores[i].SetInt("w" + i, k);
+            });
+        }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Empty(errors);
+        var last = SettingsStore.Open(_dir); // the last save wins: it holds one writer's keys
+        Assert.Contains(Enumerable.Range(0, 6), i => last.GetInt("w" + i, -1) == 39);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Temporaries_left_by_ended_writers_are_swept_and_a_live_writers_are_kept()
+    {
+        var dead = Path.Combine(_dir, "settings.json.999999999-0123abcd.tmp"); // no such process
+        var deadBak = Path.Combine(_dir, "settings.json.bak.999999999-0123abcd.tmp");
+        var live = Path.Combine(_dir, $"settings.json.1-0123abcd.tmp"); // pid 1 is always there
+        foreach (var f in new[] { dead, deadBak, live }) File.WriteAllText(f, "left by a crash");
+        var s = SettingsStore.Open(_dir);
+        s.SetInt("a", 1);
+        s.SetInt("a", 2);
+        Assert.Equal(["settings.json", "settings.json.1-0123abcd.tmp", "settings.json.bak"],
+            Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 }

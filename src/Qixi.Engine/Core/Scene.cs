@@ -26,6 +26,18 @@ public static class SceneManager
 
     public static Scene ActiveScene => Runtime.Current.ActiveScene;
 
+    /// <summary>Whether <see cref="LoadScene"/> finds a scene of that name (read the way it reads one).</summary>
+    public static bool Exists(string name) => name.Length > 0 && SceneFiles.Read(name) != null;
+
+    /// <summary>The names of the scenes in the resource folder, in ordinal order.</summary>
+    public static IReadOnlyList<string> Names()
+    {
+        var dir = Path.Combine(Platform.ContentPath, "Scenes");
+        if (!Directory.Exists(dir)) return [];
+        return Directory.EnumerateFiles(dir, "*" + SceneFiles.Suffix)
+            .Select(f => Path.GetFileName(f)[..^SceneFiles.Suffix.Length]).Order(StringComparer.Ordinal).ToArray();
+    }
+
     /// <summary>Loads a scene at once: every object not kept across loads is destroyed first.</summary>
     public static void LoadScene(string name) => Runtime.Current.LoadSceneNow(name);
 

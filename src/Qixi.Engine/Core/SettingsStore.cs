@@ -16,9 +16,15 @@ public sealed class SettingsStore
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
+    /// <summary>Largest settings file read; a real one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     public string FilePath { get; }
     string BackupPath => FilePath + ".bak";
-    string TempPath => FilePath + ".tmp";
+
+    // each writer has temporaries of its own, so two windows on one data folder never trip over each other
+    readonly string _writerTag = $"{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
+    string TempOf(string path) => $"{path}.{_writerTag}.tmp";
 
     /// <summary>False when the folder could not be written; values then live for this run only.</summary>
     public bool Writable { get; private set; } = true;
@@ -88,8 +94,10 @@ public sealed class SettingsStore
         var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..8];
-            File.Move(FilePath, aside, overwrite: false);
+            if (Path.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..8];
+            // a rename keeps whatever stands there as it is, a folder or a link included
+            if (Directory.Exists(FilePath) && new DirectoryInfo(FilePath).LinkTarget == null) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside, overwrite: false);
             Log.Error($"settings file {FilePath} is damaged ({problem}); kept it as {aside}");
             return true;
         }
@@ -119,8 +127,20 @@ public sealed class SettingsStore
         problem = null;
         try
         {
-            if (!File.Exists(path)) return false;
-            bytes = File.ReadAllBytes(path);
+            // opening a FIFO waits for a writer and a device never ends: look before opening
+            if (Posix.Stat(path) is { } st)
+            {
+                if (!st.IsRegular) { problem = $"it is {KindOf(st.Mode)}, not a regular file"; return false; }
+            }
+            else if (Directory.Exists(path)) { problem = "it is a directory, not a regular file"; return false; }
+            else if (!File.Exists(path)) return false;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            // the length on record can lie (a file swapped under us, /proc): count the bytes that come
+            var buf = new byte[MaxFileBytes + 1];
+            int n = 0, got;
+            while (n < buf.Length && (got = fs.Read(buf, n, buf.Length - n)) > 0) n += got;
+            if (n > MaxFileBytes) { problem = $"it is larger than {MaxFileBytes} bytes"; return false; }
+            bytes = buf.AsSpan(0, n).ToArray();
             return true;
         }
         catch (Exception e)
@@ -129,6 +149,16 @@ public sealed class SettingsStore
             return false;
         }
     }
+
+    static string KindOf(uint mode) => (mode & 0xF000) switch
+    {
+        0x1000 => "a FIFO",
+        0x2000 => "a character device",
+        0x4000 => "a directory",
+        0x6000 => "a block device",
+        0xC000 => "a socket",
+        _ => "a special file",
+    };
 
     /// <summary>
     /// Reads the store's own shape and nothing else: an object with the members "int" (integers by
@@ -209,20 +239,76 @@ public sealed class SettingsStore
             // only a file that reads as a store becomes the backup; one damaged since it was read is kept aside
             var current = IsStore(FilePath, out var problem);
             if (!current && problem != null && !SetAside(problem)) return;
-            WriteDurably(TempPath, bytes);
-            if (current)
+            // a link to a settings file kept elsewhere stays a link: its target is replaced
+            var target = LinkedFile(FilePath) ?? FilePath;
+            var temp = TempOf(target);
+            try
             {
-                // the backup is itself replaced by rename, so it is always a whole file
-                var bakTemp = BackupPath + ".tmp";
-                File.Copy(FilePath, bakTemp, overwrite: true);
-                File.Move(bakTemp, BackupPath, overwrite: true);
+                WriteDurably(temp, bytes);
+                if (current)
+                {
+                    // the backup is itself replaced by rename, so it is always a whole file
+                    var bakTemp = TempOf(BackupPath);
+                    try
+                    {
+                        File.Copy(FilePath, bakTemp, overwrite: true);
+                        File.Move(bakTemp, BackupPath, overwrite: true);
+                    }
+                    finally { TryDelete(bakTemp); }
+                }
+                File.Move(temp, target, overwrite: true);
             }
-            File.Move(TempPath, FilePath, overwrite: true);
+            finally { TryDelete(temp); }
+            SweepTemporaries();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
         }
+    }
+
+    static string? LinkedFile(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo { Exists: true } t ? t.FullName : null;
+        }
+        catch (IOException) { return null; }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Removes temporaries a crashed writer left: the fixed names of older builds, and those of
+    /// processes that have ended. A live writer's are left alone, it is about to rename them.
+    /// </summary>
+    void SweepTemporaries()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        var name = Path.GetFileName(FilePath);
+        IEnumerable<string> temps;
+        try { temps = Directory.EnumerateFiles(dir, name + ".*tmp").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // the save itself is done
+        foreach (var path in temps)
+        {
+            var stem = Path.GetFileName(path)[..^".tmp".Length];
+            if (stem.Length < name.Length) continue;
+            var rest = stem[name.Length..].TrimStart('.'); // "", "bak", "PID-TAG" or "bak.PID-TAG"
+            if (rest.StartsWith("bak.", StringComparison.Ordinal)) rest = rest[4..];
+            bool stale = rest is "" or "bak"
+                || rest.Split('-') is [var pid, var tag] && tag.Length == 8 && int.TryParse(pid, out var id) && id != Environment.ProcessId && !IsRunning(id);
+            if (stale) TryDelete(path);
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     static void WriteDurably(string path, byte[] bytes)

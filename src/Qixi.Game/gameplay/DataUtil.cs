@@ -89,7 +89,7 @@ public static class DataUtil
     public enum LevelFileRead { Read, Missing, Refused }
 
     /// <summary>
-    /// Reads a level file's text from a path without trusting what is there. A folder is refused, and so
+    /// Reads a level file's text from a path without trusting what is there. A directory is refused, and so
     /// is an entry of length 0 without being opened: a pipe reports 0 and would wait for a writer for
     /// ever, a device reports 0 and may read for ever (an empty file holds no level either). At most one
     /// byte over the size limit is read, whatever length was reported. A leading byte-order mark is skipped.
@@ -103,7 +103,7 @@ public static class DataUtil
         {
             if (Directory.Exists(path))
             {
-                problem = $"{path} is a folder, not a level file";
+                problem = $"{path} is a directory, not a level file";
                 return LevelFileRead.Refused;
             }
             var info = new FileInfo(path);
@@ -111,7 +111,7 @@ public static class DataUtil
             {
                 if (target is DirectoryInfo || Directory.Exists(target.FullName))
                 {
-                    problem = $"{path} is a link to a folder, not a level file";
+                    problem = $"{path} is a link to a directory, not a level file";
                     return LevelFileRead.Refused;
                 }
                 info = new FileInfo(target.FullName);

@@ -145,7 +145,10 @@ public static class LevelRunner
         }
         switch (DataUtil.ReadLevelFile(level, out var text, out var problem))
         {
-            case DataUtil.LevelFileRead.Missing: throw new LevelPlayException($"{level}: no such level id or level file");
+            case DataUtil.LevelFileRead.Missing:
+                throw new LevelPlayException(t.Length > 0 && t.All(char.IsAsciiDigit)
+                    ? $"level id {t} is too large (at most {int.MaxValue}), and no level file has that name"
+                    : $"{level}: no such level id or level file");
             case DataUtil.LevelFileRead.Refused: throw new LevelPlayException(problem);
         }
         var data = ParseQuietly(text, level, out var why) ?? throw new LevelPlayException(why);

@@ -9,7 +9,8 @@ namespace Qixi.Game;
 /// <summary>
 /// The play scene's overlay: progress, music switch, settings group, exit, restart, next level
 /// and the result windows. The outcome logic reaches it through <see cref="I"/>.
-/// Keys beside the mouse: Esc folds the settings group, R restarts, N goes on after a win.
+/// Keys beside the mouse: Esc folds the settings group, R restarts, N goes on after a win; while the
+/// screenshot panel is up, Esc closes it and the other keys do nothing.
 /// </summary>
 public sealed class UIMainGame : Component
 {
@@ -66,6 +67,12 @@ public sealed class UIMainGame : Component
     protected override void Update()
     {
         if (_leaving) return;
+        // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
+        if (uiShot.IsAlive() && uiShot.ActiveInHierarchy)
+        {
+            if (Input.IsKeyPressed(Key.Escape)) uiShot.GetComponent<UIShot>()?.Close();
+            return;
+        }
         if (Input.IsKeyPressed(Key.Escape)) changeGroupState();
         else if (Input.IsKeyPressed(Key.R)) RestartFromKey();
         else if (Input.IsKeyPressed(Key.N) && successUI.IsAlive() && successUI.ActiveSelf) loadNextLevel();

@@ -117,7 +117,7 @@ public class EditorFileSafetyTests : EditorWorld
         Open("909"); // before: a pipe hung here, a device read until memory ran out
         var dialog = Panel.DialogText!;
         Assert.Contains(path, dialog);
-        Assert.Contains(kind == "folder" ? "is a folder" : "not a regular file", dialog);
+        Assert.Contains(kind == "folder" ? "is a directory" : "not a regular file", dialog);
         Assert.Single(Errors, e => e.Contains(path));
         Panel.PressDialogButton("OK");
 

@@ -106,6 +106,52 @@ public class ShotTests : HudWorld
         Assert.True(File.Exists(ShotFile));
     }
 
+    [Theory]
+    [InlineData("from the settings group")]
+    [InlineData("from the won window")]
+    public void While_the_panel_covers_the_level_its_keys_do_nothing_and_Esc_closes_only_the_panel(string from)
+    {
+        var heardFile = Path.Combine(Platform.PersistentDataPath, "host.txt");
+        SendMsgAndroidUtil.JavaClassStr = "file:" + heardFile;
+        try
+        {
+            Play(101);
+            if (from == "from the won window")
+            {
+                Hud.OpenResultWin(true);
+                Click("successUI/Shot");
+            }
+            else
+            {
+                Press(Key.Escape);
+                Click("itemWrapper/funcGroup/ShotBtn");
+            }
+            Assert.True(Hud.uiShot!.ActiveSelf);
+            var heard = File.ReadAllLines(heardFile);
+            var blocks = Blocks.Select(b => b.State).ToList();
+
+            Press(Key.R);
+            Press(Key.N);
+            Assert.True(Hud.uiShot.ActiveSelf);
+            Press(Key.Escape);
+
+            // the panel is gone and the level under it is as it was, the settings group or won window included
+            Assert.False(Hud.uiShot.ActiveSelf);
+            Assert.True(Grid.drawEnabled);
+            Assert.Equal(heard, File.ReadAllLines(heardFile)); // the host hears only what the player sees
+            Assert.Equal("101", Flow.LevelCache);
+            Assert.Equal(blocks, Blocks.Select(b => b.State));
+            Assert.Equal(from == "from the won window", Part("successUI").ActiveSelf);
+            Assert.Equal(from == "from the settings group", Part("itemWrapper/funcGroup").ActiveSelf);
+
+            // with the panel closed the keys act again
+            Press(Key.Escape);
+            Assert.NotEqual(from == "from the settings group", Part("itemWrapper/funcGroup").ActiveSelf);
+            Assert.Empty(Errors);
+        }
+        finally { SendMsgAndroidUtil.JavaClassStr = "none"; }
+    }
+
     [Fact]
     public void A_screenshot_that_cannot_be_written_logs_one_error_and_the_game_goes_on()
     {

@@ -90,7 +90,10 @@ public class LevelBuildBench
         return level.ToJson();
     }
 
-    /// <summary>Times one build per size outside BenchmarkDotNet, for a quick look while profiling.</summary>
+    /// <summary>Builds timed after the first (QIXI_BENCH_REPEAT, default 1): more of them steady a profile.</summary>
+    static int Repeat => int.TryParse(Environment.GetEnvironmentVariable("QIXI_BENCH_REPEAT"), out var k) && k > 0 ? k : 1;
+
+    /// <summary>Times builds per size outside BenchmarkDotNet, for a quick look while profiling.</summary>
     public static void Quick(IEnumerable<int> sizes)
     {
         foreach (var n in sizes)
@@ -101,11 +104,42 @@ public class LevelBuildBench
             var sw = System.Diagnostics.Stopwatch.StartNew();
             b.Build();
             var first = sw.Elapsed;
+            var gc = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
+            var r = Repeat;
             sw.Restart();
-            b.Build();
-            Console.WriteLine($"{n,6} items: first build {first.TotalMilliseconds,8:F0} ms, second {sw.Elapsed.TotalMilliseconds,8:F0} ms, " +
+            for (int i = 0; i < r; i++) b.Build();
+            var rest = sw.Elapsed / r;
+            Console.WriteLine($"{n,6} items: first build {first.TotalMilliseconds,8:F0} ms, later {rest.TotalMilliseconds,8:F0} ms (mean of {r}), " +
                               $"{GameManager.I!.objectsInGame!.ChildCount} fixed, {GameManager.I.allBlocks.Count} blocks, error {GameManager.I.LoadError ?? "none"}");
+            // per later build: collections grow with the heap, so they show a superlinear build too
+            Console.WriteLine($"{"",6}        per later build: GC {(GC.CollectionCount(0) - gc.G0) / (double)r:F1}/{(GC.CollectionCount(1) - gc.G1) / (double)r:F1}/{(GC.CollectionCount(2) - gc.G2) / (double)r:F1} (gen 0/1/2), " +
+                              $"paused {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds / r:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gc.Bytes) / 1e6 / r:F1} MB");
+            if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
             b.Cleanup();
         }
+    }
+
+    /// <summary>The parts of a build timed apart (QIXI_BENCH_PHASES=1): tearing down, loading, the first frame.</summary>
+    static void Phases(LevelBuildBench b, int r)
+    {
+        var gm = GameManager.I!;
+        double destroy = 0, load = 0, frame = 0;
+        for (int i = 0; i < r; i++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var parent in new[] { gm.objectsInGame, gm._hangBlockPlace })
+                if (parent != null)
+                    foreach (var child in parent.Children.ToArray()) SceneObject.DestroyImmediate(child.SceneObject);
+            destroy += sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            gm.sleepingTestGroup = new();
+            gm.LoadLevel(b._flow.LevelCache ?? "", true);
+            gm.isCheckSleep = false;
+            load += sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            b._host.Step();
+            frame += sw.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine($"{"",6}        phases: destroy {destroy / r:F0} ms, load {load / r:F0} ms, first frame {frame / r:F0} ms");
     }
 }

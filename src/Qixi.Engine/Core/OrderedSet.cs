@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 
 namespace Qixi.Engine;
@@ -22,6 +23,33 @@ static class ListRemoval
             return true;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// A copy of a list to walk while callbacks change the list, in a pooled array: tree walks take one
+/// per object they visit, and fresh arrays for each were a good share of a level's garbage.
+/// </summary>
+internal readonly struct PooledCopy<T> : IDisposable where T : class
+{
+    readonly T[] _items;
+
+    public PooledCopy(List<T> list)
+    {
+        Count = list.Count;
+        _items = Count == 0 ? [] : ArrayPool<T>.Shared.Rent(Count);
+        list.CopyTo(_items);
+    }
+
+    public int Count { get; }
+
+    public T this[int i] => _items[i];
+
+    public void Dispose()
+    {
+        if (Count == 0) return;
+        Array.Clear(_items, 0, Count);
+        ArrayPool<T>.Shared.Return(_items);
     }
 }
 
@@ -93,6 +121,21 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
             var n = _items.Count; // added during the walk: seen by the next one
             for (int i = 0; i < n; i++)
                 if (_items[i] is { } x) yield return x;
+        }
+        finally
+        {
+            if (--_walking == 0 && _holes > 0) Compact();
+        }
+    }
+
+    /// <summary>A walk from the last item to the first, on the same terms as the forward one.</summary>
+    public IEnumerable<T> Reversed()
+    {
+        _walking++;
+        try
+        {
+            for (int i = _items.Count - 1; i >= 0; i--)
+                if (i < _items.Count && _items[i] is { } x) yield return x;
         }
         finally
         {

@@ -225,27 +225,32 @@ public sealed class Runtime : IDisposable
     internal void ActivateTree(SceneObject root)
     {
         if (!root.ActiveInHierarchy) return;
-        foreach (var c in root.Components.ToArray())
-        {
-            if (c.IsDestroyed) continue;
-            if (!root.ActiveInHierarchy) return; // a callback hid it again
-            AwakeAndEnable(c);
-        }
-        foreach (var child in root.Transform.Children.ToArray())
-            if (child.SceneObject.ActiveSelf) ActivateTree(child.SceneObject);
+        using (var components = new PooledCopy<Component>(root.ComponentList))
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                if (!root.ActiveInHierarchy) return; // a callback hid it again
+                AwakeAndEnable(c);
+            }
+        using var children = new PooledCopy<Transform>(root.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) ActivateTree(children[i].SceneObject);
     }
 
     /// <summary>Disables every component of a tree that just became inactive; its routines stop.</summary>
     internal void DeactivateTree(SceneObject root)
     {
-        foreach (var c in root.Components.ToArray())
-        {
-            if (c.IsDestroyed) continue;
-            DisableComponent(c);
-            c.StopAllRoutines(); // also those of components that were already disabled
-        }
-        foreach (var child in root.Transform.Children.ToArray())
-            DeactivateTree(child.SceneObject);
+        using (var components = new PooledCopy<Component>(root.ComponentList))
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                DisableComponent(c);
+                c.StopAllRoutines(); // also those of components that were already disabled
+            }
+        using var children = new PooledCopy<Transform>(root.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject);
     }
 
     // ---- destruction
@@ -293,8 +298,10 @@ public sealed class Runtime : IDisposable
     void DestroyTree(SceneObject so)
     {
         so.IsDestroyed = true; // reads as gone from inside its own OnDestroy already
-        foreach (var c in so.Components.ToArray()) FinishComponent(c);
-        foreach (var child in so.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
+        using (var components = new PooledCopy<Component>(so.ComponentList))
+            for (int i = 0; i < components.Count; i++) FinishComponent(components[i]);
+        using var children = new PooledCopy<Transform>(so.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
     }
 
     void DestroyComponent(Component c)

@@ -36,10 +36,12 @@ public sealed class SceneObject : EngineObject
     internal void FinishBuilding()
     {
         Building = false;
-        foreach (var c in Transform.Children) c.SceneObject.FinishBuilding();
+        foreach (var c in Transform.ChildList) c.SceneObject.FinishBuilding();
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -105,8 +107,18 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        int n = 0;
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) found[n++] = t;
+        return found;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

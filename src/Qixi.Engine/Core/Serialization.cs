@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -46,10 +47,13 @@ public static class SerializedFields
     public static bool IsObjectRef(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t);
 
+    static readonly ConcurrentDictionary<Type, bool> PlainCache = new();
+
     /// <summary>[Serializable] records of plain data, stored field by field.</summary>
-    public static bool IsPlainData(Type t) =>
+    // asked for every value of every copied field: the attribute lookup is kept per type
+    public static bool IsPlainData(Type t) => PlainCache.GetOrAdd(t, static t =>
         !t.IsAbstract && !t.IsInterface && t.GetCustomAttribute<SerializableAttribute>() != null &&
-        !typeof(Delegate).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+        !typeof(Delegate).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null));
 
     /// <summary>Fields of a plain-data record: public or marked fields, like components.</summary>
     public static FieldInfo[] OfPlain(Type type) => Cache.GetOrAdd(type, static t =>
@@ -104,13 +108,29 @@ public static class ComponentTypes
 /// <summary>Copies objects with their children; references inside the tree are pointed into the copy.</summary>
 internal static class ObjectCloner
 {
+    // one map per thread, kept between copies: a level copies thousands of templates, and a map
+    // grown afresh for each was a good part of their cost
+    [ThreadStatic] static Dictionary<object, object>? _spareMap;
+
     public static SceneObject Clone(SceneObject original, Scene? scene)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, scene, null, map);
-        foreach (var (src, dst) in map)
-            if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
-        return copy;
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        try
+        {
+            var copy = CopyTree(original, scene, null, map);
+            foreach (var (src, dst) in map)
+                if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
+            return copy;
+        }
+        finally
+        {
+            if (map.Count <= 4096)
+            {
+                map.Clear();
+                _spareMap = map;
+            }
+        }
     }
 
     static SceneObject CopyTree(SceneObject src, Scene? scene, SceneObject? parent, Dictionary<object, object> map)
@@ -124,7 +144,8 @@ internal static class ObjectCloner
         if (!src.ActiveSelf) dst.SetActive(false);
         map[src] = dst;
         map[src.Transform] = dst.Transform;
-        foreach (var c in src.Components)
+        // the template is only read: its lists are walked as they are
+        foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
@@ -132,15 +153,56 @@ internal static class ObjectCloner
             if (!c.Enabled) nc.SetEnabledQuiet(false);
             map[c] = nc;
         }
-        foreach (var child in src.Transform.Children.ToArray())
+        foreach (var child in src.Transform.ChildList)
             if (!child.SceneObject.IsDestroyed) CopyTree(child.SceneObject, scene, dst, map);
         return dst;
     }
 
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in SerializedFields.Of(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), map));
+        foreach (var f in FieldCopy.Of(src.GetType()))
+        {
+            if (f.Direct is { } copy) copy(src, dst);
+            else f.Field.SetValue(dst, Remap(f.Field.GetValue(src), map));
+        }
+    }
+
+    /// <summary>
+    /// A stored field and, when its declared type says every value is copied as it is (numbers, text,
+    /// vectors), a compiled copy that skips reflection and boxing.
+    /// </summary>
+    sealed class FieldCopy(FieldInfo field, Action<object, object>? direct)
+    {
+        static readonly ConcurrentDictionary<Type, FieldCopy[]> Cache = new();
+
+        public FieldInfo Field { get; } = field;
+        public Action<object, object>? Direct { get; } = direct;
+
+        public static FieldCopy[] Of(Type t) => Cache.GetOrAdd(t, static t =>
+            SerializedFields.Of(t).Select(f => new FieldCopy(f, CopiedAsIs(f.FieldType) ? Compile(f) : null)).ToArray());
+
+        // the types Remap hands back unchanged whatever the value (a value type's value has its declared type)
+        static bool CopiedAsIs(Type t) =>
+            t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
+            (t.IsValueType && !t.IsGenericType && !SerializedFields.IsPlainData(t));
+
+        static Action<object, object>? Compile(FieldInfo f)
+        {
+            try
+            {
+                var src = Expression.Parameter(typeof(object), "src");
+                var dst = Expression.Parameter(typeof(object), "dst");
+                var owner = f.DeclaringType!;
+                var body = Expression.Assign(
+                    Expression.Field(Expression.Convert(dst, owner), f),
+                    Expression.Field(Expression.Convert(src, owner), f));
+                return Expression.Lambda<Action<object, object>>(body, src, dst).Compile();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                return null; // reflection still copies it
+            }
+        }
     }
 
     static object? Remap(object? v, Dictionary<object, object> map)
@@ -159,7 +221,6 @@ internal static class ObjectCloner
         }
         if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var et = t.GetGenericArguments()[0];
             var nl = (IList)Activator.CreateInstance(t)!;
             foreach (var e in list) nl.Add(Remap(e, map));
             return nl;

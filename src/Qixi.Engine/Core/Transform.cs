@@ -23,6 +23,8 @@ public class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
+
+    internal List<Transform> ChildList => _children;
     public Transform Root => Parent?.Root ?? this;
 
     public Transform GetChild(int index) => _children[index];

@@ -255,7 +255,11 @@ public sealed class Body2D : Component
     void RemoveFreeze()
     {
         if (_freeze == null) return;
-        if (_freeze.World != null) _freeze.World.Remove(_freeze);
+        if (_freeze.World != null)
+        {
+            if ((_link?.System ?? PhysicsSystem.IfCreated) is { } sys) sys.RemoveFromWorld(_freeze);
+            else _freeze.World.Remove(_freeze);
+        }
         _freeze = null;
     }
 

@@ -101,6 +101,6 @@ internal sealed class BodyLink
     {
         System.Remove(this);
         WakeTouching();
-        if (Native.World != null) System.World.Remove(Native);
+        System.RemoveFromWorld(Native);
     }
 }

@@ -105,7 +105,9 @@ public abstract class Joint2D : Component
     {
         var j = NativeJoint;
         NativeJoint = null;
-        if (j?.World != null) j.World.Remove(j);
+        if (j?.World == null) return;
+        if (PhysicsSystem.IfCreated is { } sys) sys.RemoveFromWorld(j);
+        else j.World.Remove(j);
     }
 
     internal void EnsureBuilt()

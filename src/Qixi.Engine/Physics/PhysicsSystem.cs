@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Qixi.Engine;
@@ -15,8 +17,7 @@ public sealed class PhysicsSystem : IEngineSystem
     // sets, not lists: a level of thousands of bodies would search a list once per body added or removed
     readonly OrderedSet<BodyLink> _links = new();
     readonly OrderedSet<BoxCollider2D> _colliders = new();
-    readonly List<Joint2D> _joints = new();
-    readonly HashSet<Joint2D> _jointSet = new(ReferenceEqualityComparer.Instance);
+    readonly OrderedSet<Joint2D> _joints = new();
     readonly List<BeganContact> _began = new();
     readonly List<BeganContact> _dispatching = new();
     bool _stepping;
@@ -52,7 +53,14 @@ public sealed class PhysicsSystem : IEngineSystem
     public long StepCount { get; private set; }
 
     /// <summary>Bodies in the world, enabled or not (test and tool diagnostics).</summary>
-    public int BodyCount => World.BodyList.Count;
+    public int BodyCount
+    {
+        get
+        {
+            CloseRemovals();
+            return World.BodyList.Count;
+        }
+    }
 
     // ---- registration
 
@@ -70,15 +78,88 @@ public sealed class PhysicsSystem : IEngineSystem
 
     internal void Remove(BoxCollider2D c) => _colliders.Remove(c);
 
-    internal void Add(Joint2D j)
+    internal void Add(Joint2D j) => _joints.Add(j);
+
+    internal void Remove(Joint2D j) => _joints.Remove(j);
+
+    // ---- removal from the world
+
+    // The world keeps its bodies and joints in lists and removes each one with a search and a shift,
+    // so tearing down a level of n items cost n² (most of a reset at 10,000 items). Each removal
+    // here runs the world's own code against a list holding only what goes; what went stays in the
+    // real list, out of the world, until the next step or count closes the gaps in one pass, in order.
+    readonly List<Body> _oneBody = new(1);
+    readonly List<Joint> _goingJoints = new();
+    readonly List<Joint> _jointScratch = new();
+    readonly HashSet<Body> _goneBodies = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Joint> _goneJoints = new(ReferenceEqualityComparer.Instance);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    static extern ref List<Body> ListOf(BodyCollection c);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    static extern ref List<Joint> ListOf(JointCollection c);
+
+    /// <summary>Takes a body out of the world, with its joints and contacts.</summary>
+    internal void RemoveFromWorld(Body b)
     {
-        if (_jointSet.Add(j)) _joints.Add(j);
+        if (b.World != World)
+        {
+            b.World?.Remove(b);
+            return;
+        }
+        _goingJoints.Clear();
+        for (var e = b.JointList; e != null; e = e.Next) _goingJoints.Add(e.Joint);
+        ref var bodies = ref ListOf(World.BodyList);
+        ref var joints = ref ListOf(World.JointList);
+        var allBodies = bodies;
+        var allJoints = joints;
+        _oneBody.Clear();
+        _oneBody.Add(b);
+        _jointScratch.Clear();
+        _jointScratch.AddRange(_goingJoints);
+        bodies = _oneBody;
+        joints = _jointScratch;
+        try { World.Remove(b); }
+        finally
+        {
+            bodies = allBodies;
+            joints = allJoints;
+        }
+        if (b.World == null) _goneBodies.Add(b);
+        foreach (var j in _goingJoints)
+            if (j.World == null) _goneJoints.Add(j);
+        _goingJoints.Clear();
+        _jointScratch.Clear();
     }
 
-    internal void Remove(Joint2D j)
+    /// <summary>Takes a joint out of the world.</summary>
+    internal void RemoveFromWorld(Joint j)
     {
-        // joints go in the order they came: the search from the end is short
-        if (_jointSet.Remove(j)) _joints.RemoveAt(_joints.LastIndexOf(j));
+        if (j.World != World)
+        {
+            j.World?.Remove(j);
+            return;
+        }
+        ref var joints = ref ListOf(World.JointList);
+        var all = joints;
+        _jointScratch.Clear();
+        _jointScratch.Add(j);
+        joints = _jointScratch;
+        try { World.Remove(j); }
+        finally { joints = all; }
+        _jointScratch.Clear();
+        if (j.World == null) _goneJoints.Add(j);
+    }
+
+    /// <summary>Drops what was removed from the world's lists; the rest keep their order, and so the solver's.</summary>
+    void CloseRemovals()
+    {
+        // the first occurrence is the stale one: anything added again was appended after it
+        if (_goneBodies.Count > 0) ListOf(World.BodyList).RemoveAll(b => _goneBodies.Remove(b));
+        if (_goneJoints.Count > 0) ListOf(World.JointList).RemoveAll(j => _goneJoints.Remove(j));
+        _goneBodies.Clear();
+        _goneJoints.Clear();
     }
 
     // ---- the step
@@ -91,12 +172,13 @@ public sealed class PhysicsSystem : IEngineSystem
     public void Step(float dt)
     {
         SyncTransforms();
+        CloseRemovals();
         // every placement was just pushed: a joint built now need not push them all again (that made
         // building a level quadratic in its joints times its bodies)
         _synced = true;
         try
         {
-            for (int i = _joints.Count - 1; i >= 0; i--) _joints[i].EnsureBuilt();
+            foreach (var j in _joints.Reversed()) j.EnsureBuilt();
         }
         finally { _synced = false; }
         foreach (var c in _colliders) c.BeforeStep();
@@ -109,8 +191,7 @@ public sealed class PhysicsSystem : IEngineSystem
 
         // parents first: links are kept in enabling order, which is parent before child
         foreach (var l in _links) l.WriteBack();
-        for (int i = _joints.Count - 1; i >= 0; i--)
-            if (i < _joints.Count) _joints[i].CheckBreak(dt);
+        foreach (var j in _joints.Reversed()) j.CheckBreak(dt);
         DispatchContacts();
     }
 
@@ -176,8 +257,8 @@ public sealed class PhysicsSystem : IEngineSystem
         _links.Clear();
         _colliders.Clear();
         _joints.Clear();
-        _jointSet.Clear();
         _began.Clear();
+        CloseRemovals();
         World.Clear();
     }
 

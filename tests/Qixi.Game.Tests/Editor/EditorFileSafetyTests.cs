@@ -135,14 +135,17 @@ public class EditorFileSafetyTests : EditorWorld
         Assert.Equal("block1x1", Assert.Single(LevelData.FromJson(SavedText("0909")).levelGameItemData).itemName);
     }
 
-    [Fact]
-    public void Retyping_the_id_alone_leaves_nothing_unsaved_and_closing_after_an_edit_saves_to_the_level_s_own_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Retyping_the_id_alone_leaves_nothing_unsaved_and_closing_after_an_edit_saves_to_the_level_s_own_file(bool edit)
     {
         var saved = new LevelData { levelId = "0960", BGImage = "bg01" };
         saved.levelGameItemData.Add(new GameItemDataForJson { itemName = "block1x1" });
         File.WriteAllText(PathOf("0960"), saved.ToJson());
         Open("960");
         var before = SavedText("0960");
+        if (edit) Place("block2x1", 3, 0);
         var field = Panel.textLevelID!;
         field.Activate();
         Press(Key.End);
@@ -151,16 +154,14 @@ public class EditorFileSafetyTests : EditorWorld
         Press(Key.Delete);
         field.Deactivate();
         Assert.Equal("090", field.Text);
-        Assert.False(Mgr.HasUnsavedChanges);
+        Assert.Equal(edit, Mgr.HasUnsavedChanges);
         Close();
         Assert.Equal(["0960.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
-        Assert.Equal(before, SavedText("0960"));
-
-        Open("960");
-        Place("block2x1", 3, 0);
-        Panel.textLevelID!.Text = "09";
-        Close();
-        Assert.Equal(["0960.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
+        if (!edit)
+        {
+            Assert.Equal(before, SavedText("0960"));
+            return;
+        }
         var closed = LevelData.FromJson(SavedText("0960"));
         Assert.Equal("0960", closed.levelId);
         Assert.Equal(["block1x1", "block2x1"], closed.levelGameItemData.Select(i => i.itemName));

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Qixi.Engine.Rendering;
 
 namespace EndToEnd;
 
@@ -14,18 +13,8 @@ public class HudWindowTests(XDisplay x) : IDisposable
     // the HUD is laid out on 1920×1080 and scaled to the 1280×720 window: two thirds
     static (int x, int y) OnScreen(float canvasX, float canvasYFromTop) => ((int)(canvasX * 2 / 3), (int)(canvasYFromTop * 2 / 3));
 
-    static int Count(string png, (int x, int y) centre, int half, Func<byte, byte, byte, bool> test)
-    {
-        var (w, _, rgba) = Png.Decode(File.ReadAllBytes(png));
-        int n = 0;
-        for (int y = centre.y - half; y < centre.y + half; y++)
-            for (int xx = centre.x - half; xx < centre.x + half; xx++)
-            {
-                int o = (y * w + xx) * 4;
-                if (test(rgba[o], rgba[o + 1], rgba[o + 2])) n++;
-            }
-        return n;
-    }
+    static int Count(string png, (int x, int y) centre, int half, Func<byte, byte, byte, bool> test) =>
+        Pixels.Count(Pixels.Read(png), centre, half, test);
 
     // red lacquer, lit or in shade
     static bool ButtonRed(byte r, byte g, byte b) => r > 110 && r > 2 * g && r * 2 > 3 * b;

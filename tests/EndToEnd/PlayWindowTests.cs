@@ -55,30 +55,7 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         }
     }
 
-    /// <summary>Reads a screenshot; with QIXI_TEST_SHOTS set, a copy is kept there to look at.</summary>
-    static (int w, int h, byte[] rgba) ReadPng(string path)
-    {
-        if (Environment.GetEnvironmentVariable("QIXI_TEST_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), true);
-        }
-        return Png.Decode(File.ReadAllBytes(path));
-    }
-
     static bool HudGold(byte r, byte g, byte b) => r > 220 && g > 190 && b < 190 && r - b > 50;
-
-    static int Count((int w, int h, byte[] rgba) img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int xx = x0; xx < x1; xx++)
-            {
-                int o = (y * img.w + xx) * 4;
-                if (test(img.rgba[o], img.rgba[o + 1], img.rgba[o + 2])) n++;
-            }
-        return n;
-    }
 
     // the blocks' jade, never the night sky, the cloud platforms or the figures
     static bool Jade(byte r, byte g, byte b) => g > 110 && g - r > 35 && g - b > 10;
@@ -114,7 +91,7 @@ public class PlayWindowTests(XDisplay x) : IDisposable
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
             Assert.DoesNotContain("[Exception]", r.Err + r.Out);
 
-            var img = ReadPng(shot);
+            var img = Pixels.Read(shot);
             Assert.Equal((w, h), (img.w, img.h));
             // three cells from x = −4 to −1 resting on the platform top (y = −2)
             // (the Cowherd stands in front of its middle cell)
@@ -125,7 +102,7 @@ public class PlayWindowTests(XDisplay x) : IDisposable
             Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Jade) < 0.2, $"{w}×{h}: the block still hangs in the row");
             var (tx, ty) = v.Screen(-5, 3.4f); // where the window's title would be
             var (bx, by) = v.Screen(5, 2.4f);
-            Assert.True(Count(img, tx, ty, bx, by, HudGold) < 100, $"{w}×{h}: a result window opened");
+            Assert.True(Pixels.Count(img, tx, ty, bx, by, HudGold) < 100, $"{w}×{h}: a result window opened");
         }
     }
 
@@ -142,9 +119,9 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
         Assert.DoesNotContain("[Exception]", r.Err + r.Out);
 
-        var img = ReadPng(shot);
+        var img = Pixels.Read(shot);
         // the won window: its golden title across the middle of the screen
-        Assert.True(Count(img, 400, 195, 880, 240, HudGold) > 1500, "no won window");
+        Assert.True(Pixels.Count(img, 400, 195, 880, 240, HudGold) > 1500, "no won window");
         // the Cowherd left his platform for the reunion (the figures hide once the window opens)
         Assert.True(v.Share(img, -2.9f, -2, -2.1f, -0.5f, Cowherd) < 0.05, "the Cowherd still stands on his platform");
         // the win raised the furthest level to the next one of the list, 102 (stored as "xqw")

@@ -22,16 +22,9 @@ public class StartScreenTests(XDisplay x) : IDisposable
 
     static int Count(string png, (int x, int y) centre, int half, Func<byte, byte, byte, bool> test)
     {
-        var (w, h, rgba) = Png.Decode(File.ReadAllBytes(png));
-        Assert.Equal((1280, 720), (w, h));
-        int n = 0;
-        for (int y = centre.y - half; y < centre.y + half; y++)
-            for (int xx = centre.x - half; xx < centre.x + half; xx++)
-            {
-                int o = (y * w + xx) * 4;
-                if (test(rgba[o], rgba[o + 1], rgba[o + 2])) n++;
-            }
-        return n;
+        var img = Pixels.Read(png);
+        Assert.Equal((1280, 720), (img.w, img.h));
+        return Pixels.Count(img, centre, half, test);
     }
 
     static bool Gold(byte r, byte g, byte b) => r > 200 && g > 150 && b < 170 && r - b > 60; // the logo's warm glyphs

@@ -1,4 +1,3 @@
-using Qixi.Engine.Rendering;
 
 namespace EndToEnd;
 
@@ -23,20 +22,6 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
     static readonly (int x0, int y0, int x1, int y1) LeftPaper = (60, 440, 370, 620);
     static readonly (int x, int y) CloseControl = (1227, 420);
 
-    static (int w, int h, byte[] rgba) ReadPng(string path) => Png.Decode(File.ReadAllBytes(path));
-
-    static int Count((int w, int h, byte[] rgba) img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int xx = x0; xx < x1; xx++)
-            {
-                int o = (y * img.w + xx) * 4;
-                if (test(img.rgba[o], img.rgba[o + 1], img.rgba[o + 2])) n++;
-            }
-        return n;
-    }
-
     /// <summary>Mean brightness of a region (0–255).</summary>
     static double Brightness((int w, int h, byte[] rgba) img, int x0, int y0, int x1, int y1)
     {
@@ -54,7 +39,7 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
     static bool Paper(byte r, byte g, byte b) => r > 215 && g > 195 && b > 140 && r - b > 25;
     static bool Ink(byte r, byte g, byte b) => r < 140 && g < 90 && b < 70 && r > b;
 
-    static int PaperShown((int w, int h, byte[] rgba) img) => Count(img, LeftPaper.x0, LeftPaper.y0, LeftPaper.x1, LeftPaper.y1, Paper);
+    static int PaperShown((int w, int h, byte[] rgba) img) => Pixels.Count(img, LeftPaper.x0, LeftPaper.y0, LeftPaper.x1, LeftPaper.y1, Paper);
 
     // open sky between the block band and the right scroll, where the lesson darkens the field
     static double Field((int w, int h, byte[] rgba) img) => Brightness(img, 880, 250, 1180, 370);
@@ -90,12 +75,12 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
             Assert.Equal(0, again.Quit().ExitCode);
         }
 
-        var lesson = ReadPng(Shot("lesson"));
-        var closed = ReadPng(Shot("closed"));
-        var restarted = ReadPng(Shot("restarted"));
+        var lesson = Pixels.Read(Shot("lesson"));
+        var closed = Pixels.Read(Shot("closed"));
+        var restarted = Pixels.Read(Shot("restarted"));
         var paperArea = (LeftPaper.x1 - LeftPaper.x0) * (LeftPaper.y1 - LeftPaper.y0);
         Assert.True(PaperShown(lesson) > paperArea / 2, $"no lesson scroll: {PaperShown(lesson)} paper pixels");
-        Assert.True(Count(lesson, LeftPaper.x0, LeftPaper.y0, LeftPaper.x1, LeftPaper.y1, Ink) > 500, "the scroll shows no text");
+        Assert.True(Pixels.Count(lesson, LeftPaper.x0, LeftPaper.y0, LeftPaper.x1, LeftPaper.y1, Ink) > 500, "the scroll shows no text");
         Assert.True(Field(closed) > Field(lesson) * 1.5, $"the field is not darkened by the lesson ({Field(lesson):F1} against {Field(closed):F1})");
         // the hanging row of blocks is left out of the darkening
         Assert.True(Brightness(lesson, 400, 40, 900, 130) > Brightness(closed, 400, 40, 900, 130) * 0.9);

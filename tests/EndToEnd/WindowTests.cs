@@ -1,4 +1,3 @@
-using Qixi.Engine.Rendering;
 
 namespace EndToEnd;
 
@@ -15,20 +14,6 @@ public class WindowTests(XDisplay x) : IDisposable
         env["WAYLAND_DISPLAY"] = null;
     }
 
-    static (int w, int h, byte[] rgba) ReadPng(string path) => Png.Decode(File.ReadAllBytes(path));
-
-    static int CountPixels((int w, int h, byte[] rgba) img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int xx = x0; xx < x1; xx++)
-            {
-                int o = (y * img.w + xx) * 4;
-                if (test(img.rgba[o], img.rgba[o + 1], img.rgba[o + 2])) n++;
-            }
-        return n;
-    }
-
     static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && r - b > 40; // the warm title colours, never the night sky
 
     [Fact]
@@ -43,15 +28,15 @@ public class WindowTests(XDisplay x) : IDisposable
         Assert.DoesNotContain("[Error]", r.Err);
         Assert.Contains(Path.Combine(_dir, "data"), r.Out); // the bootstrap logs the data folder it was given
 
-        var img = ReadPng(shot);
+        var img = Pixels.Read(shot);
         Assert.Equal((1280, 720), (img.w, img.h));
         var colours = new HashSet<int>();
         for (int i = 0; i < img.rgba.Length; i += 4) colours.Add(img.rgba[i] << 16 | img.rgba[i + 1] << 8 | img.rgba[i + 2]);
         Assert.True(colours.Count > 500, $"{colours.Count} colours: the picture is nearly flat");
         // night sky in the corner, golden glyphs where the logo's "Qixi" and "七夕" stand (top left)
-        Assert.True(CountPixels(img, 0, 0, 40, 40, (r0, g0, b0) => b0 > r0 && b0 < 120) > 1200, "the corner is not night sky");
-        Assert.True(CountPixels(img, 130, 168, 250, 215, Gold) > 150, "no Latin title");
-        Assert.True(CountPixels(img, 60, 20, 330, 135, Gold) > 1500, "no Chinese title");
+        Assert.True(Pixels.Count(img, 0, 0, 40, 40, (r0, g0, b0) => b0 > r0 && b0 < 120) > 1200, "the corner is not night sky");
+        Assert.True(Pixels.Count(img, 130, 168, 250, 215, Gold) > 150, "no Latin title");
+        Assert.True(Pixels.Count(img, 60, 20, 330, 135, Gold) > 1500, "no Chinese title");
     }
 
     [Fact]
@@ -76,10 +61,10 @@ public class WindowTests(XDisplay x) : IDisposable
         game.Shot(shot);
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
-        var img = ReadPng(shot);
-        Assert.Equal(0, CountPixels(img, 0, 0, 200, 200, (r0, g0, b0) => r0 > 200 && g0 < 60)); // the red panel is gone
-        Assert.True(CountPixels(img, 0, 0, 200, 200, (r0, g0, b0) => (r0, g0, b0) == (0x20, 0x30, 0x40)) > 39000); // the camera shows through
-        Assert.True(CountPixels(img, 560, 320, 720, 400, (r0, g0, b0) => r0 > 240 && g0 > 240 && b0 > 240) > 12000); // the button stays
+        var img = Pixels.Read(shot);
+        Assert.Equal(0, Pixels.Count(img, 0, 0, 200, 200, (r0, g0, b0) => r0 > 200 && g0 < 60)); // the red panel is gone
+        Assert.True(Pixels.Count(img, 0, 0, 200, 200, (r0, g0, b0) => (r0, g0, b0) == (0x20, 0x30, 0x40)) > 39000); // the camera shows through
+        Assert.True(Pixels.Count(img, 560, 320, 720, 400, (r0, g0, b0) => r0 > 240 && g0 > 240 && b0 > 240) > 12000); // the button stays
     }
 
     [Fact]

@@ -17,6 +17,20 @@ public class TableContentTests
     }
 
     [Fact]
+    public void AnIndexedTableFollowsTheDataFolderToANewOne()
+    {
+        using var box = new Sandbox();
+        var first = ConfigTableTutorial.Instance.GetConfigByID("L01011")!.content;
+        // the table outlives an engine run: the next run has a data folder of its own, the first is gone
+        var other = Path.Combine(box.Root, "other");
+        Directory.CreateDirectory(other);
+        Directory.Delete(box.Data, true);
+        Platform.PersistentDataPath = other;
+        Assert.Equal(first, ConfigTableTutorial.Instance.GetConfigByID("L01011")?.content);
+        Assert.True(File.Exists(Path.Combine(other, Utils.MD5String("tutorial") + ".bytes")));
+    }
+
+    [Fact]
     public void TheShippedTablesRead()
     {
         using var box = new Sandbox();

@@ -57,6 +57,9 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
     protected int _maxCacheNum = 15;
     protected readonly List<CacheNode> _cacheList = new();
 
+    // an index-mode table reads its rows from a data file in the data folder it was loaded for
+    string _dataFolder = "";
+
     /// <summary>The table file being read.</summary>
     protected string? _CurrentFileName { get; set; }
 
@@ -65,9 +68,11 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
     {
         get
         {
-            if (_instance == null)
+            // a table outlives engine runs; when the data folder moved (another run, --data-dir) its data
+            // file is not there, so it loads again for the folder in use
+            if (_instance == null || _instance._dataFolder != Platform.PersistentDataPath)
             {
-                var t = new T();
+                var t = new T { _dataFolder = Platform.PersistentDataPath };
                 _instance = t;
                 t.Init();
                 t.LoadFile();

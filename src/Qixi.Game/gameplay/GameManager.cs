@@ -241,11 +241,20 @@ public sealed partial class GameManager : Component, IGameManager
 
     // ---- rebuilding
 
+    /// <summary>Destroys the built level. The link-test list goes first, so each item's own unregistering
+    /// finds nothing to search (a list removal per item made tearing down a large level quadratic).</summary>
+    void DestroyLevel()
+    {
+        c2dInGame.Clear();
+        DestroyChildrenNow(objectsInGame);
+        DestroyChildrenNow(_hangBlockPlace);
+        sleepingTestGroup = new();
+    }
+
     public void Reset()
     {
         StopAllRoutines();
-        DestroyChildrenNow(objectsInGame);
-        DestroyChildrenNow(_hangBlockPlace);
+        DestroyLevel();
         dragFlagRed?.SetActive(false);
         dragFlagBlue?.SetActive(false);
         magpie?.SetActive(false);
@@ -253,16 +262,13 @@ public sealed partial class GameManager : Component, IGameManager
         revertAreaTip?.SetActive(false);
         _hasHugged = _isFlyingFromLeft = _isFlyingFromRight = false;
         IsWon = false;
-        sleepingTestGroup = new();
         LoadLevel(WorkFlow.I?.LevelCache ?? "", false);
         isCheckSleep = false;
     }
 
     public void Reset_GameItemTestScene()
     {
-        DestroyChildrenNow(objectsInGame);
-        DestroyChildrenNow(_hangBlockPlace);
-        sleepingTestGroup = new();
+        DestroyLevel();
         LoadLevel(WorkFlow.I?.LevelCache ?? "", true);
         isCheckSleep = false;
     }

@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Qixi.Desktop.Commands;
 using Qixi.Engine;
 using Qixi.Game;
@@ -7,14 +6,7 @@ namespace Qixi.Content.Tests;
 
 public class CommandTests
 {
-    static (int Code, string Out, string Err) Qixi(params string[] args)
-    {
-        var root = new RootCommand("qixi") { BundleCommand.Create(), PatchCommand.Create() };
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var code = root.Parse(args).Invoke(new InvocationConfiguration { Output = o, Error = e });
-        return (code, o.ToString(), e.ToString());
-    }
+    static (int Code, string Out, string Err) Qixi(params string[] args) => ContentCli.Run(args);
 
     static Sandbox Versioned()
     {

@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.IO.Compression;
 using System.Text;
 using Qixi.Desktop.Commands;
@@ -10,14 +9,7 @@ namespace Qixi.Content.Tests;
 /// <summary>Content in the data folder that would break every later read: bad version files, bombs, damaged counts.</summary>
 public class HostileContentTests
 {
-    static (int Code, string Out, string Err) Qixi(params string[] args)
-    {
-        var root = new RootCommand("qixi") { LzfCommand.Create(), BundleCommand.Create(), PatchCommand.Create() };
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var code = root.Parse(args).Invoke(new InvocationConfiguration { Output = o, Error = e });
-        return (code, o.ToString(), e.ToString());
-    }
+    static (int Code, string Out, string Err) Qixi(params string[] args) => ContentCli.Run(args);
 
     static Sandbox Versioned()
     {

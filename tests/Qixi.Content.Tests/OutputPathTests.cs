@@ -14,14 +14,7 @@ namespace Qixi.Content.Tests;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class OutputPathTests
 {
-    static (int Code, string Out, string Err) Qixi(params string[] args)
-    {
-        var root = new RootCommand("qixi") { LzfCommand.Create(), BundleCommand.Create(), PatchCommand.Create() };
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var code = root.Parse(args).Invoke(new InvocationConfiguration { Output = o, Error = e });
-        return (code, o.ToString(), e.ToString());
-    }
+    static (int Code, string Out, string Err) Qixi(params string[] args) => ContentCli.Run(args);
 
     static readonly byte[] Text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("牛郎织女 magpie bridge ", 40)));
 

@@ -47,6 +47,16 @@ public sealed class CreaterMgr : Component, ICreatorManager
     // the history of a level left for test play, taken up again on coming back to it
     static (string level, EditorHistory history)? _kept;
 
+    // the id of the file the level was opened from or last saved to; none for a level not saved yet
+    string? _fileId;
+
+    // files that were there but not opened in full (they do not read, or hold items the catalogue
+    // lacks), by full path: each is moved aside, never written over, on the first save under its id
+    readonly Dictionary<string, string> _keepBeforeSave = new(StringComparer.Ordinal);
+
+    /// <summary>The id of the file this level was opened from or last saved to; none for a new level.</summary>
+    public string? FileId => _fileId;
+
     public CreateCustomObj? selectionObj
     {
         get => _selectionObj.OrNull();
@@ -404,28 +414,82 @@ public sealed class CreaterMgr : Component, ICreatorManager
     /// <summary>Saves the level under the typed id; false (with the reason shown) when nothing was written.</summary>
     public bool SaveLevel()
     {
-        isChangeAnyThing = false;
         var level = CurrentLevel();
-        if (!DataUtil.SaveLevelData(level.levelId, level.ToJson()))
+        if (!Write(level.levelId, level, out var problem, out var keptAs))
         {
             // nothing was written: the changes are still unsaved
             isChangeAnyThing = true;
-            uiCreate?.ShowStatus("not saved: " + (DataUtil.LevelIdProblem(level.levelId) ?? "the file cannot be written (see log.txt)"), error: true);
+            uiCreate?.ShowStatus("not saved: " + problem, error: true);
             return false;
         }
+        isChangeAnyThing = false;
         History.MarkClean();
-        uiCreate?.ShowStatus($"saved as {level.levelId}.txt");
+        // the status line is short; the kept file's full name is in the log
+        uiCreate?.ShowStatus($"saved as {level.levelId}.txt" + (keptAs != null ? ", old file kept aside" : ""));
         return true;
     }
 
-    /// <summary>The name unsaved work is kept under when its typed id cannot name a file.</summary>
+    /// <summary>Writes the level as ID.txt, first moving aside a file there that was not opened in full.</summary>
+    bool Write(string id, LevelData level, out string problem, out string? keptAs)
+    {
+        keptAs = null;
+        if (DataUtil.LevelIdProblem(id) is { } idProblem)
+        {
+            Log.Error(idProblem);
+            problem = idProblem;
+            return false;
+        }
+        var file = Path.GetFullPath(DataUtil.CreatorFilePath(id));
+        if (_keepBeforeSave.TryGetValue(file, out var tag))
+        {
+            if (!DataUtil.KeepAside(file, tag, out keptAs, out problem)) return false;
+            _keepBeforeSave.Remove(file);
+        }
+        if (!DataUtil.SaveLevelData(id, level.ToJson()))
+        {
+            problem = "the file cannot be written (see log.txt)";
+            return false;
+        }
+        _fileId = id;
+        problem = "";
+        return true;
+    }
+
+    /// <summary>The name unsaved work is kept under when it has no file of its own to go to.</summary>
     public const string UnsavedName = "unsaved";
 
     void SaveOnClosing()
     {
         var level = CurrentLevel();
-        var id = DataUtil.LevelIdProblem(level.levelId) == null ? level.levelId : UnsavedName;
-        if (DataUtil.SaveLevelData(id, level.ToJson())) Log.Warning($"the editor closed with unsaved changes: saved them as {id}.txt");
+        foreach (var id in ClosingTargets(level.levelId))
+        {
+            // the file's own id inside it, not a half-typed one from the field
+            if (id == _fileId) level.levelId = id;
+            if (Write(id, level, out _, out _))
+            {
+                Log.Warning($"the editor closed with unsaved changes: saved them as {id}.txt");
+                return;
+            }
+        }
+        Log.Error("the editor closed with unsaved changes and could not save them");
+    }
+
+    /// <summary>Where work is kept when the window closes: the level's own file; for a level never
+    /// saved, the typed id unless another file has it; else a rescue file that overwrites nothing.</summary>
+    IEnumerable<string> ClosingTargets(string typed)
+    {
+        if (_fileId != null) yield return _fileId;
+        else if (DataUtil.LevelIdProblem(typed) == null && !Taken(typed)) yield return typed;
+        if (!Taken(UnsavedName)) yield return UnsavedName;
+        var stamped = $"{UnsavedName}-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        yield return Taken(stamped) ? $"{stamped}-{Guid.NewGuid().ToString("N")[..8]}" : stamped;
+
+        static bool Taken(string id)
+        {
+            var path = DataUtil.CreatorFilePath(id);
+            var info = new FileInfo(path);
+            return info.Exists || info.LinkTarget != null || Directory.Exists(path);
+        }
     }
 
     public void LoadLevel()
@@ -444,6 +508,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
     public void LoadLevel(string level)
     {
         History = TakeKeptHistory(level) ?? new EditorHistory();
+        _fileId = null;
         if (level.Length == 0)
         {
             NewLevelDefaults();
@@ -455,32 +520,55 @@ public sealed class CreaterMgr : Component, ICreatorManager
             uiCreate?.ShowStatus($"level id \"{level}\" is not a number", error: true);
             return;
         }
-        var data = DataUtil.LoadLevelDataOnCreator(id);
-        if (data == null)
+        var opened = DataUtil.OpenLevelOnCreator(id);
+        var name = DataUtil.FileNameOf(id) + ".txt";
+        var full = Path.GetFullPath(opened.File);
+        _keepBeforeSave.Remove(full);
+        // the field names the file the level is in, whatever id the file holds inside: saving goes back to it
+        uiCreate?.textLevelID?.SetTextWithoutNotify(DataUtil.FileNameOf(id));
+        if (opened.Level is not { } data)
         {
-            // a level not saved yet: keep its id for the first save
-            if (uiCreate?.textLevelID is { } f && f.Text.Length == 0) f.SetTextWithoutNotify(DataUtil.FileNameOf(id));
             NewLevelDefaults();
-            uiCreate?.ShowStatus($"no level {DataUtil.FileNameOf(id)}.txt yet: a new level", error: false);
+            if (opened.Problem == null)
+            {
+                uiCreate?.ShowStatus($"no level {name} yet: a new level", error: false);
+                return;
+            }
+            Log.Error($"not opened for editing: {opened.Problem}");
+            if (opened.Exists)
+            {
+                // something is there: it is not written over without being kept
+                _fileId = DataUtil.FileNameOf(id);
+                _keepBeforeSave[full] = "damaged";
+                uiCreate?.ShowStatus($"{name} not opened: see the message", error: true);
+                uiCreate?.ShowDialog($"{Sentence(opened.Problem)}\nThis is an empty level instead. Saving it as {name} first keeps what is there now as {name}.damaged-<time>.", ("OK", null));
+            }
+            else
+            {
+                uiCreate?.ShowStatus($"{name} not opened: see the message", error: true);
+                uiCreate?.ShowDialog(Sentence(opened.Problem), ("OK", null));
+            }
             return;
         }
+        _fileId = DataUtil.FileNameOf(id);
         if (uiCreate != null)
         {
-            uiCreate.textLevelID?.SetTextWithoutNotify(data.levelId);
             uiCreate.textBgID?.SetTextWithoutNotify(data.BGImage);
             uiCreate.textBgMusicID?.SetTextWithoutNotify(data.BGMusic);
         }
         LoadBgMusic();
         LoadBg();
-        foreach (var stored in data.levelGameItemData)
+        var skipped = new List<(int index, string name)>();
+        for (int i = 0; i < data.levelGameItemData.Count; i++)
         {
-            var item = GameItemDataForJson.toGameItemData(stored);
+            var item = GameItemDataForJson.toGameItemData(data.levelGameItemData[i]);
             var tpl = prefabList.FirstOrDefault(t => t.Name == item.itemName);
             if (tpl == null)
             {
+                // only this item is left out: the ones after it still load
                 Log.Error($"物体不存在：{item.itemName}");
-                uiCreate?.ShowStatus($"item \"{item.itemName}\" is not in the catalogue: loading stopped there", error: true);
-                return;
+                skipped.Add((i + 1, item.itemName));
+                continue;
             }
             var copy = SceneObject.Instantiate(tpl, objectsInGame);
             var c = copy.AddComponent<CreateCustomObj>();
@@ -489,7 +577,34 @@ public sealed class CreaterMgr : Component, ICreatorManager
             c.itemData = item;
             InitAttrOnLoadedLevel(c);
         }
-        uiCreate?.ShowStatus($"loaded {DataUtil.FileNameOf(id)}.txt");
+        if (skipped.Count == 0)
+        {
+            uiCreate?.ShowStatus($"loaded {name}");
+            return;
+        }
+        _keepBeforeSave[full] = "original";
+        var total = data.levelGameItemData.Count;
+        var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
+        Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops {(skipped.Count == 1 ? "it" : "them")}, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
+        uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
+        uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));
+    }
+
+    static string Sentence(string s) => s.Length > 0 && char.IsLower(s[0]) ? char.ToUpperInvariant(s[0]) + s[1..] + "." : s + ".";
+
+    /// <summary>The left-out items by name with their places in the file; a long list ends with a count (the log has all).</summary>
+    static string SkippedList(List<(int index, string name)> skipped)
+    {
+        const int shown = 8;
+        var groups = skipped.GroupBy(s => s.name).Select(g =>
+        {
+            var places = g.Select(s => s.index).ToList();
+            var at = places.Count <= 3 ? string.Join(", ", places) : $"{places[0]}, {places[1]} and {places.Count - 2} more";
+            var shownName = g.Key.Length > 40 ? g.Key[..40] + "…" : g.Key;
+            return $"\"{shownName}\" (item{(places.Count == 1 ? "" : "s")} {at})";
+        }).ToList();
+        var list = string.Join(", ", groups.Take(shown));
+        return groups.Count > shown ? $"{list} and {groups.Count - shown} other names (all in log.txt)" : list;
     }
 
     /// <summary>A new level starts on the first background (play needs one).</summary>
@@ -580,11 +695,12 @@ public sealed class CreaterMgr : Component, ICreatorManager
         StartTest();
     }
 
-    /// <summary>Saves when anything changed, then opens test play of the typed id.</summary>
+    /// <summary>Saves when anything changed or the id was retyped, then opens test play of the typed id.</summary>
     public void StartTest()
     {
-        if (isChangeAnyThing && !SaveLevel()) return;
         var level = uiCreate?.textLevelID?.Text ?? "";
+        // test play reads the typed id's file: a retyped id is saved there first
+        if ((isChangeAnyThing || level != _fileId) && !SaveLevel()) return;
         if (WorkFlow.I is not { } flow)
         {
             Log.Error("no scene flow: test play needs the game's start scene");

@@ -97,7 +97,8 @@ public sealed class UICreater : Component
         // a changed background or music name shows at once
         textBgID?.OnEndEdit.AddListener(_ => CreaterMgr.I?.LoadBg());
         textBgMusicID?.OnEndEdit.AddListener(_ => CreaterMgr.I?.LoadBgMusic());
-        foreach (var f in new[] { textLevelID, textBgID, textBgMusicID })
+        // the level id is where the level goes, not part of it: retyping it alone leaves nothing unsaved
+        foreach (var f in new[] { textBgID, textBgMusicID })
             f?.OnValueChanged.AddListener(_ => { if (CreaterMgr.I is { } m) m.isChangeAnyThing = true; });
     }
 
@@ -288,7 +289,7 @@ public sealed class UICreater : Component
             Platform.Quit();
             return;
         }
-        ShowDialog("This level has unsaved changes.",
+        ShowDialog($"This level has unsaved changes. Save and quit saves them as {textLevelID?.Text}.txt.",
             ("Save and quit", () => { if (CreaterMgr.I?.SaveLevel() == true) Platform.Quit(); }),
             ("Quit without saving", Platform.Quit),
             ("Cancel", null));
@@ -306,7 +307,8 @@ public sealed class UICreater : Component
         box.AddComponent<Image>().Color = new Color(0.13f, 0.15f, 0.27f, 0.98f);
         var text = UiBuild.Rect("Message", box.Transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 45), new Vector2(-60, -130)).AddComponent<Text>();
         text.Value = message;
-        text.FontSize = 30;
+        // a long message (a parse error with its path) still fits the box
+        text.FontSize = message.Length > 260 ? 22 : message.Length > 160 ? 26 : 30;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleLeft;
         float w = 280, gap = 30, total = buttons.Length * w + (buttons.Length - 1) * gap;

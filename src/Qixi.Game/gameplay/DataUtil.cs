@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Qixi.Engine;
 
 namespace Qixi.Game;
@@ -49,28 +50,134 @@ public static class DataUtil
         return Parse(text.Text, name);
     }
 
-    /// <summary>A level from the editor's folder; none (with one logged error) when it cannot be played.</summary>
+    /// <summary>A level from the editor's folder for test play; none (with one logged error) when it cannot be played.</summary>
     public static LevelData? LoadLevelDataOnCreator(int levelId)
     {
-        var name = $"{FileNameOf(levelId)}.txt";
-        string file = Path.Combine(Platform.PersistentDataPath, CreatorFolderName, name), text;
+        var opened = OpenLevelOnCreator(levelId);
+        if (opened.Level != null) return opened.Level;
+        Log.Error(opened.Problem is { } p ? $"{p}: it cannot be played" : $"level file {opened.File} is missing");
+        return null;
+    }
+
+    /// <summary>An editor level file as found: the level when it reads; otherwise whether something is there
+    /// (a file that does not read, a folder, a pipe…) and why it was not read. Nothing is logged.</summary>
+    public sealed record CreatorLevel(string File, LevelData? Level, bool Exists, string? Problem);
+
+    /// <summary>Opens a level of the editor's folder by id without logging, so each caller can word what it means for it.</summary>
+    public static CreatorLevel OpenLevelOnCreator(int levelId)
+    {
+        var file = CreatorFilePath(FileNameOf(levelId));
+        try { GetLevelDataPathByCreator(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new CreatorLevel(file, null, false, $"the level folder {Path.GetDirectoryName(file)} cannot be used ({e.Message})");
+        }
+        switch (ReadLevelFile(file, out var text, out var problem))
+        {
+            case LevelFileRead.Missing: return new CreatorLevel(file, null, false, null);
+            case LevelFileRead.Refused: return new CreatorLevel(file, null, true, problem);
+        }
+        var level = TryParse(text, out var why);
+        return new CreatorLevel(file, level, true, level == null ? $"level file {file} is damaged: {why}" : null);
+    }
+
+    /// <summary>Where a typed id's file lies in the editor's folder.</summary>
+    public static string CreatorFilePath(string levelId) =>
+        Path.Combine(Platform.PersistentDataPath, CreatorFolderName, levelId + ".txt");
+
+    /// <summary>What <see cref="ReadLevelFile"/> found.</summary>
+    public enum LevelFileRead { Read, Missing, Refused }
+
+    /// <summary>
+    /// Reads a level file's text from a path without trusting what is there. A directory is refused, and so
+    /// is an entry of length 0 without being opened: a pipe reports 0 and would wait for a writer for
+    /// ever, a device reports 0 and may read for ever (an empty file holds no level either). At most one
+    /// byte over the size limit is read, whatever length was reported. A leading byte-order mark is skipped.
+    /// </summary>
+    public static LevelFileRead ReadLevelFile(string path, out string text, out string problem)
+    {
+        text = "";
+        problem = "";
+        var limit = LevelLimits.MaxFileBytes;
         try
         {
-            file = $"{GetLevelDataPathByCreator()}/{name}";
-            // a huge file is refused before it is read
-            if (File.Exists(file) && new FileInfo(file).Length > LevelLimits.MaxFileBytes)
+            if (Directory.Exists(path))
             {
-                Log.Error($"level file {file} cannot be played: the level is larger than {LevelLimits.MaxFileBytes / (1 << 20)} MB");
-                return null;
+                problem = $"{path} is a directory, not a level file";
+                return LevelFileRead.Refused;
             }
-            text = FileUtil.Load(file);
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                if (target is DirectoryInfo || Directory.Exists(target.FullName))
+                {
+                    problem = $"{path} is a link to a directory, not a level file";
+                    return LevelFileRead.Refused;
+                }
+                info = new FileInfo(target.FullName);
+            }
+            if (!info.Exists) return LevelFileRead.Missing;
+            if (info.Length == 0)
+            {
+                problem = $"{path} is empty or is not a regular file (a pipe or a device), so it is not opened";
+                return LevelFileRead.Refused;
+            }
+            if (info.Length > limit)
+            {
+                problem = $"{path}: {info.Length} bytes is too large for a level file (at most {limit / (1 << 20)} MB)";
+                return LevelFileRead.Refused;
+            }
+            using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var bytes = new byte[Math.Min(info.Length, limit) + 1];
+            int n = 0, got;
+            // the file may have grown since its length was read: keep going up to one byte over the limit
+            while ((got = stream.Read(bytes, n, bytes.Length - n)) > 0)
+            {
+                n += got;
+                if (n == bytes.Length)
+                {
+                    if (n > limit) break;
+                    Array.Resize(ref bytes, Math.Min(bytes.Length * 2, limit + 1));
+                }
+            }
+            if (n > limit)
+            {
+                problem = $"{path} is too large for a level file (over {limit / (1 << 20)} MB)";
+                return LevelFileRead.Refused;
+            }
+            text = new UTF8Encoding(false).GetString(bytes, 0, n).TrimStart('\uFEFF');
+            return LevelFileRead.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"{path} cannot be read: {e.Message}";
+            return LevelFileRead.Refused;
+        }
+    }
+
+    /// <summary>Moves a file out of the way before it is written over, as FILE.&lt;tag&gt;-&lt;UTC time&gt;.</summary>
+    /// <returns>False when something is there and could not be moved; <paramref name="aside"/> is none when nothing was there.</returns>
+    public static bool KeepAside(string file, string tag, out string? aside, out string problem)
+    {
+        aside = null;
+        problem = "";
+        var info = new FileInfo(file);
+        if (!info.Exists && info.LinkTarget == null && !Directory.Exists(file)) return true;
+        var name = $"{file}.{tag}-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            if (File.Exists(name) || Directory.Exists(name)) name += "-" + Guid.NewGuid().ToString("N")[..8];
+            File.Move(file, name, overwrite: false);
+            aside = name;
+            Log.Warning($"level file {file} was kept as {name} before it was saved over");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"level file {file} cannot be read: {e.Message}");
-            return null;
+            problem = $"{file} could not be kept aside before saving over it ({e.Message})";
+            Log.Error(problem);
+            return false;
         }
-        return Parse(text, file);
     }
 
     /// <summary>Why a typed level id cannot name a file in the level folder, or none when it can.</summary>
@@ -95,15 +202,21 @@ public static class DataUtil
             Log.Error(problem);
             return false;
         }
-        var file = Path.Combine(Platform.PersistentDataPath, CreatorFolderName, levelId + ".txt");
+        var file = CreatorFilePath(levelId);
+        var temp = $"{file}.tmp-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
         try
         {
-            file = GetLevelDataPathByCreator() + "/" + levelId + ".txt";
-            FileUtil.Wirte(levelJson, file);
+            GetLevelDataPathByCreator();
+            if (Directory.Exists(file)) throw new IOException($"{file} is a folder");
+            // written beside it, then renamed over it: a pipe or a device in the way is never opened,
+            // and a failed write leaves the old file whole
+            FileUtil.Wirte(levelJson, temp);
+            File.Move(temp, file, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             Log.Error($"level file {file} cannot be written: {e.Message}");
             return false;
         }
@@ -112,9 +225,19 @@ public static class DataUtil
     /// <summary>Parses a level and checks every item's record, so a level that reads can be played.</summary>
     public static LevelData? Parse(string text, string sourceName)
     {
+        var level = TryParse(text, out var problem);
+        if (level == null)
+            Log.Error(string.IsNullOrWhiteSpace(text) ? $"level file {sourceName} is empty" : $"level file {sourceName} cannot be played: {problem}");
+        return level;
+    }
+
+    /// <summary>As <see cref="Parse"/>, without logging: none and the reason when the text is not a level.</summary>
+    public static LevelData? TryParse(string text, out string problem)
+    {
+        problem = "";
         if (string.IsNullOrWhiteSpace(text))
         {
-            Log.Error($"level file {sourceName} is empty");
+            problem = "the file is empty";
             return null;
         }
         try
@@ -129,7 +252,7 @@ public static class DataUtil
         }
         catch (FormatException e)
         {
-            Log.Error($"level file {sourceName} cannot be played: {e.Message}");
+            problem = e.Message;
             return null;
         }
     }

@@ -118,7 +118,7 @@ public static class LevelRunner
     public const int DragFrames = 8;
 
     /// <summary>Largest level file read from a path.</summary>
-    public const long MaxLevelFileBytes = 4 << 20;
+    public const long MaxLevelFileBytes = LevelLimits.MaxFileBytes;
 
     static readonly object Gate = new();
 
@@ -143,28 +143,13 @@ public static class LevelRunner
                 throw new LevelPlayException($"level {DataUtil.FileNameOf(id)} does not exist in {DataUtil.LevelFolder}");
             return (id, null);
         }
-        string text;
-        try
+        switch (DataUtil.ReadLevelFile(level, out var text, out var problem))
         {
-            var info = new FileInfo(level);
-            if (Directory.Exists(level)) throw new LevelPlayException($"{level} is a directory, not a level file");
-            if (!info.Exists && t.Length > 0 && t.All(char.IsAsciiDigit))
-                throw new LevelPlayException($"level id {t} is too large (at most {int.MaxValue}), and no level file has that name");
-            if (!info.Exists) throw new LevelPlayException($"{level}: no such level id or level file");
-            // a pipe or a device reads as empty here: opening one could wait or read for ever
-            var target = info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : info;
-            if (target is not { Exists: true, Length: > 0 }) throw new LevelPlayException($"{level}: empty, or not a regular file");
-            if (target.Length > MaxLevelFileBytes) throw new LevelPlayException($"{level}: {target.Length} bytes is too large for a level file");
-            using var stream = target.OpenRead();
-            var bytes = new byte[MaxLevelFileBytes + 1];
-            int n = 0, got;
-            while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0) n += got;
-            if (n > MaxLevelFileBytes) throw new LevelPlayException($"{level}: too large for a level file");
-            text = new UTF8Encoding(false).GetString(bytes, 0, n).TrimStart('\uFEFF');
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new LevelPlayException($"{level} cannot be read: {e.Message}");
+            case DataUtil.LevelFileRead.Missing:
+                throw new LevelPlayException(t.Length > 0 && t.All(char.IsAsciiDigit)
+                    ? $"level id {t} is too large (at most {int.MaxValue}), and no level file has that name"
+                    : $"{level}: no such level id or level file");
+            case DataUtil.LevelFileRead.Refused: throw new LevelPlayException(problem);
         }
         var data = ParseQuietly(text, level, out var why) ?? throw new LevelPlayException(why);
         if (!int.TryParse(data.levelId, NumberStyles.None, CultureInfo.InvariantCulture, out id) &&

@@ -296,12 +296,12 @@ public class EditorFileTests : EditorWorld
     }
 
     [Fact]
-    public void Loading_an_unknown_item_stops_there_and_a_missing_level_starts_a_new_one_with_its_id()
+    public void Loading_skips_only_an_unknown_item_and_a_missing_level_starts_a_new_one_with_its_id()
     {
         File.WriteAllText(Path.Combine(LevelFolder, "0905.txt"),
             """{"levelId":"0905","BGImage":"nope","BGMusic":"","levelGameItemData":[{"itemName":"zhangai_1x1"},{"itemName":"ghost"},{"itemName":"zhangai_2x1"}]}""");
         Open("905");
-        Assert.Single(Mgr.PlacedItems());
+        Assert.Equal(["zhangai_1x1", "zhangai_2x1"], Mgr.PlacedItems().Select(i => i.itemData.itemName));
         Assert.Contains(Logs.Of(LogType.Error), e => e.Contains("ghost"));
         Assert.Null(Mgr.bgSprite!.Sprite);
 

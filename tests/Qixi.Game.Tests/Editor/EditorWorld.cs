@@ -24,6 +24,9 @@ public abstract class EditorWorld : IDisposable
     {
         Logs.Dispose();
         Host.Dispose();
+        // a table loaded on the way (the start scene, test play) indexes into this test's data folder,
+        // which goes with the host: the next test must load it again
+        ConfigTableController<ConfigTableTutorial>.Clear();
     }
 
     protected static CreaterMgr Mgr => CreaterMgr.I ?? throw new InvalidOperationException("no editor");

@@ -27,7 +27,7 @@ public class PlayFrameBench
     Camera? _cam;
     Vector2 _from, _to;
     int _frame;
-    readonly List<long> _ticks = new();
+    readonly List<long> _ticks = new(1 << 15); // sized ahead: its growth would count as the frames' garbage
     long _allocated, _measured;
 
     [IterationSetup]

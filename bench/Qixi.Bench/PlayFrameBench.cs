@@ -9,7 +9,7 @@ using Qixi.Game;
 namespace Qixi.Bench;
 
 /// <summary>
-/// One frame of play on the largest level (201) on the headless backend, with draw submission to a
+/// One frame of play on the largest shipped level (0510) on the headless backend, with draw submission to a
 /// renderer that draws nothing: a block held and dragged along the grid by the pointer (gestures,
 /// drag flags and their overlap queries), two blocks falling through open sky, the rest check
 /// watching them, the lines swinging. Each iteration builds the scene afresh (not measured), then
@@ -20,14 +20,14 @@ namespace Qixi.Bench;
 [MemoryDiagnoser]
 public class PlayFrameBench
 {
-    public const int Level = 201;
+    public const int Level = 510;
     public const int FramesPerIteration = 48;
 
     HeadlessHost? _host;
     Camera? _cam;
     Vector2 _from, _to;
     int _frame;
-    readonly List<long> _ticks = new();
+    readonly List<long> _ticks = new(1 << 15); // sized ahead: its growth would count as the frames' garbage
     long _allocated, _measured;
 
     [IterationSetup]
@@ -48,8 +48,8 @@ public class PlayFrameBench
         _cam = Camera.Main!;
 
         // two blocks into the open sky right of the Weaver Girl: nothing below them until they leave the field
-        Fall(gm, 6, 11.5f, 5);
-        Fall(gm, 5, 14, 3.5f); // turned upright by the level: cells 13…14
+        Fall(gm, 1, 11.5f, 5);
+        Fall(gm, 2, 14, 3.5f);
 
         // take the first block and start dragging it
         var held = gm.allBlocks[0].GetComponent<Block>()!;
@@ -77,14 +77,14 @@ public class PlayFrameBench
     }
 
     /// <summary>The pointer sweeps back and forth over the grid, the held block following it cell by cell.</summary>
-    void Frame()
+    internal void Frame()
     {
         var t = (_frame++ % 32) / 16f;
         _host!.MovePointer(Vector2.Lerp(_from, _to, t <= 1 ? t : 2 - t));
         _host.Step();
     }
 
-    [Benchmark(Description = "a frame of level 201: one block dragged, two falling", OperationsPerInvoke = FramesPerIteration)]
+    [Benchmark(Description = "a frame of level 0510: one block dragged, two falling", OperationsPerInvoke = FramesPerIteration)]
     [InvocationCount(1)]
     public void Frames()
     {
@@ -118,6 +118,70 @@ public class PlayFrameBench
         double At(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
         Console.WriteLine($"// play frames timed: {ms.Length}, median {At(0.5):F4} ms, p99 {At(0.99):F4} ms, max {ms[^1]:F4} ms, " +
                           $"allocated {(double)_allocated / _measured:F1} B per frame");
+    }
+
+    /// <summary>
+    /// Quick look without BenchmarkDotNet (`dotnet run -c Release -- play-probe [frames]`): bytes and
+    /// time per frame on the same scenes. With PROBE_TYPES=N it also plays N frames on one scene and
+    /// lists the types the runtime's allocation sampling saw (one sample per ~100 KB allocated).
+    /// </summary>
+    public static void Probe(int frames)
+    {
+        var b = new PlayFrameBench();
+        using var listener = new AllocationListener();
+        long bytes = 0, measured = 0, ticks = 0;
+        while (measured < frames)
+        {
+            listener.Counting = false;
+            b.BuildScene();
+            listener.Counting = true;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < FramesPerIteration; i++) b.Frame();
+            ticks += Stopwatch.GetTimestamp() - start;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured += FramesPerIteration;
+            listener.Counting = false;
+            b.CheckStillFalling();
+        }
+        if (Environment.GetEnvironmentVariable("PROBE_TYPES") is { } longRun)
+        {
+            // the runtime reports its allocation samples late: wait for the build's to pass, then count a long stretch
+            listener.ByType.Clear();
+            b.BuildScene();
+            Thread.Sleep(3000);
+            listener.ByType.Clear();
+            listener.Counting = true;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var stepsBefore = Runtime.Current.GetSystem<PhysicsSystem>().StepCount;
+            for (int i = 0; i < int.Parse(longRun); i++) b.Frame();
+            Console.WriteLine($"long run: {(double)(GC.GetAllocatedBytesForCurrentThread() - before) / int.Parse(longRun):F1} B per frame, {Runtime.Current.GetSystem<PhysicsSystem>().StepCount - stepsBefore} steps");
+            Thread.Sleep(3000);
+            listener.Counting = false;
+        }
+        Console.WriteLine($"{measured} frames, {(double)bytes / measured:F1} B per frame, {ticks * 1000.0 / Stopwatch.Frequency / measured:F4} ms per frame");
+        if (Environment.GetEnvironmentVariable("PROBE_TYPES") != null)
+            foreach (var (type, n) in listener.ByType.OrderByDescending(kv => kv.Value).Take(25))
+                Console.WriteLine($"  {n,5} x ~100 KB  {type} (long run)");
+        b.Report();
+    }
+
+    sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> ByType = new();
+        public volatile bool Counting;
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Counting || e.EventName?.StartsWith("GCAllocationTick") != true || e.Payload == null) return;
+            var i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (ByType) ByType[name] = ByType.GetValueOrDefault(name) + 1;
+        }
     }
 
     /// <summary>Takes every draw call and draws nothing: the cost of submission without a GPU.</summary>

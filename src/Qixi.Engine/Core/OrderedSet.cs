@@ -113,34 +113,93 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
         _holes = 0;
     }
 
-    public IEnumerator<T> GetEnumerator()
+    /// <summary>A walk in a struct, so the per-frame walks over live renderers, bodies and call lists allocate nothing.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
     {
-        _walking++;
-        try
+        readonly OrderedSet<T> _set;
+        readonly int _n; // added during the walk: seen by the next one
+        int _i;
+        bool _done;
+
+        internal Enumerator(OrderedSet<T> set)
         {
-            var n = _items.Count; // added during the walk: seen by the next one
-            for (int i = 0; i < n; i++)
-                if (_items[i] is { } x) yield return x;
+            _set = set;
+            _n = set._items.Count;
+            _i = -1;
+            _done = false;
+            Current = null!;
+            set._walking++;
         }
-        finally
+
+        public T Current { get; private set; }
+        object IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            if (--_walking == 0 && _holes > 0) Compact();
+            var items = _set._items;
+            while (++_i < _n)
+                if (items[_i] is { } x) { Current = x; return true; }
+            return false;
         }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--_set._walking == 0 && _set._holes > 0) _set.Compact();
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>A walk from the last item to the first, on the same terms as the forward one.</summary>
-    public IEnumerable<T> Reversed()
+    public ReversedWalk Reversed() => new(this);
+
+    public readonly struct ReversedWalk(OrderedSet<T> set) : IEnumerable<T>
     {
-        _walking++;
-        try
+        public ReverseEnumerator GetEnumerator() => new(set);
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public struct ReverseEnumerator : IEnumerator<T>
+    {
+        readonly OrderedSet<T> _set;
+        int _i;
+        bool _done;
+
+        internal ReverseEnumerator(OrderedSet<T> set)
         {
-            for (int i = _items.Count - 1; i >= 0; i--)
-                if (i < _items.Count && _items[i] is { } x) yield return x;
+            _set = set;
+            _i = set._items.Count;
+            _done = false;
+            Current = null!;
+            set._walking++;
         }
-        finally
+
+        public T Current { get; private set; }
+        object IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            if (--_walking == 0 && _holes > 0) Compact();
+            var items = _set._items;
+            while (--_i >= 0)
+                if (_i < items.Count && items[_i] is { } x) { Current = x; return true; }
+            return false;
         }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--_set._walking == 0 && _set._holes > 0) _set.Compact();
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

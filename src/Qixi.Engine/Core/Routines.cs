@@ -149,9 +149,11 @@ internal sealed class RoutineScheduler
     /// <summary>Resumes routines that waited a frame (queued in an earlier frame) or whose seconds ran out.</summary>
     public void RunFrameStage()
     {
-        RunQueue(ref _nextFrame, q => q < _frame);
+        RunQueue(ref _nextFrame, before: _frame);
         if (_timed.Count == 0) return;
-        var due = new List<FrameRoutine>();
+        // a list kept for the next frame; a routine resumed here that runs this stage again gets its own
+        var due = _due ?? new List<FrameRoutine>();
+        _due = null;
         for (int i = _timed.Count - 1; i >= 0; i--)
         {
             var r = _timed[i];
@@ -162,18 +164,29 @@ internal sealed class RoutineScheduler
                 due.Add(r);
             }
         }
-        for (int i = due.Count - 1; i >= 0; i--) Advance(due[i]);
+        try
+        {
+            for (int i = due.Count - 1; i >= 0; i--) Advance(due[i]);
+        }
+        finally
+        {
+            due.Clear();
+            _due = due;
+        }
     }
 
-    public void RunEndOfFrame() => RunQueue(ref _endOfFrame, _ => true);
+    List<FrameRoutine>? _due;
+
+    public void RunEndOfFrame() => RunQueue(ref _endOfFrame, before: long.MaxValue);
 
     public void RunAfterPhysicsStep()
     {
         var step = _step++;
-        RunQueue(ref _physics, q => q <= step);
+        RunQueue(ref _physics, before: step + 1);
     }
 
-    void RunQueue(ref List<FrameRoutine> queue, Func<long, bool> due)
+    /// <summary>Resumes the routines queued before a frame or step; a bound, not a predicate, so nothing is captured per call.</summary>
+    void RunQueue(ref List<FrameRoutine> queue, long before)
     {
         if (queue.Count == 0) return;
         var current = queue;
@@ -182,7 +195,7 @@ internal sealed class RoutineScheduler
         foreach (var r in current)
         {
             if (r.IsDone) continue;
-            if (due(r.QueuedAt)) Advance(r);
+            if (r.QueuedAt < before) Advance(r);
             else queue.Add(r);
         }
         current.Clear();

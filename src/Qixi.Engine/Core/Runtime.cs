@@ -112,7 +112,7 @@ public sealed class Runtime : IDisposable
         }
         Messages.Deliver(this);
 
-        foreach (var s in _systems.ToArray()) Guard(s.AfterInput);
+        RunSystems(Stage.AfterInput);
 
         RunStarts();
         _accumulator += Math.Min(dt, MaxFrameTime) * Time.TimeScale;
@@ -126,9 +126,9 @@ public sealed class Runtime : IDisposable
         _update.Run(static c => c.DoUpdate());
         Routines.RunFrameStage();
         _lateUpdate.Run(static c => c.DoLateUpdate());
-        foreach (var s in _systems.ToArray()) Guard(s.Render);
+        RunSystems(Stage.Render);
         Routines.RunEndOfFrame();
-        foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame);
+        RunSystems(Stage.EndOfFrame);
         FlushDestroyQueue();
     }
 
@@ -139,14 +139,33 @@ public sealed class Runtime : IDisposable
         try
         {
             _fixedUpdate.Run(static c => c.DoFixedUpdate());
-            foreach (var s in _systems.ToArray())
-            {
-                try { s.PhysicsStep(Time.FixedDeltaTime); }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            RunSystems(Stage.PhysicsStep);
         }
         finally { Time.InFixedStep = false; }
         Routines.RunAfterPhysicsStep();
+    }
+
+    enum Stage { AfterInput, PhysicsStep, Render, EndOfFrame }
+
+    // a pooled copy, not ToArray: a system added by a callback waits for the next stage, and the frame allocates nothing
+    void RunSystems(Stage stage)
+    {
+        using var systems = new PooledCopy<IEngineSystem>(_systems);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (stage)
+                {
+                    case Stage.AfterInput: s.AfterInput(); break;
+                    case Stage.PhysicsStep: s.PhysicsStep(Time.FixedDeltaTime); break;
+                    case Stage.Render: s.Render(); break;
+                    default: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     void RunStarts()

@@ -14,6 +14,9 @@ public class Transform
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _localToWorld;
     bool _dirty = true;
+    // the inverse, kept until the placement changes: setting a child's world position inverted its parent on every call
+    Matrix4x4 _worldToLocal;
+    bool _inverseValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -142,12 +145,25 @@ public class Transform
                             Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
                 _dirty = false;
+                _inverseValid = false;
             }
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var m = LocalToWorld; // refreshes first, which drops a stale inverse
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {

@@ -11,15 +11,17 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool CloseRequested => false;
     public bool Paused { get; set; }
 
+    // one snapshot reused: the host applies it at once and keeps nothing of it
+    readonly InputSnapshot _polled = new();
+
     public InputSnapshot PollInput()
     {
-        var copy = new InputSnapshot
-        {
-            PointerPosition = State.PointerPosition,
-            PointerDown = State.PointerDown,
-            Scroll = State.Scroll,
-            Typed = State.Typed,
-        };
+        var copy = _polled;
+        copy.PointerPosition = State.PointerPosition;
+        copy.PointerDown = State.PointerDown;
+        copy.Scroll = State.Scroll;
+        copy.Typed = State.Typed;
+        copy.KeysDown.Clear();
         copy.KeysDown.UnionWith(State.KeysDown);
         State.Typed = "";
         State.Scroll = 0;

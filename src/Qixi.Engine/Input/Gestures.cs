@@ -202,8 +202,11 @@ public sealed class GestureSystem : IEngineSystem
     static SceneObject? HandlerOwner(SceneObject start)
     {
         for (var t = start.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is GestureHandler { IsActiveAndEnabled: true }) return t.SceneObject;
+        {
+            var components = t.SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is GestureHandler { IsActiveAndEnabled: true }) return t.SceneObject;
+        }
         return null;
     }
 
@@ -270,8 +273,9 @@ public sealed class GestureSystem : IEngineSystem
     DragHandler? Drag()
     {
         if (!_selection.IsAlive()) return null;
-        foreach (var c in _selection.Components)
-            if (c is DragHandler { IsActiveAndEnabled: true } d) return d;
+        var components = _selection.ComponentList; // indexed: asked every frame of a drag
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is DragHandler { IsActiveAndEnabled: true } d) return d;
         return null;
     }
 

@@ -90,10 +90,22 @@ public sealed class Camera : Component
     {
         get
         {
-            var list = Live.ToList();
-            list.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a._enableOrder.CompareTo(b._enableOrder));
+            var list = new List<Camera>();
+            CollectInRenderOrder(list);
             return list;
         }
+    }
+
+    internal RenderContext? DrawContext;
+
+    static readonly Comparison<Camera> RenderOrder = static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a._enableOrder.CompareTo(b._enableOrder);
+
+    /// <summary>Fills a list the caller keeps with <see cref="AllCameras"/>, so drawing a frame allocates nothing.</summary>
+    internal static void CollectInRenderOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Live) into.Add(c);
+        into.Sort(RenderOrder);
     }
 
     protected override void OnEnable()
@@ -206,17 +218,18 @@ public sealed class Camera : Component
 
     internal void RaisePostRender()
     {
-        foreach (var c in SceneObject.Components)
-            if (c is IPostRender pr && c.IsActiveAndEnabled)
+        var components = SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPostRender pr && components[i].IsActiveAndEnabled)
             {
                 try { pr.OnPostRender(this); }
                 catch (Exception e) { Log.Exception(e); }
             }
         var h = PostRender;
         if (h == null) return;
-        foreach (var d in h.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(h))
         {
-            try { ((Action<Camera>)d)(this); }
+            try { d(this); }
             catch (Exception e) { Log.Exception(e); }
         }
     }

@@ -20,6 +20,7 @@ public sealed class RenderSystem : IEngineSystem
     readonly List<DrawnLine> _drawn = new();
     readonly List<string> _screenshots = new();
     readonly List<WorldRenderer> _scratch = new();
+    readonly List<Camera> _cameras = new();
 
     public RenderSystem() { }
 
@@ -51,11 +52,13 @@ public sealed class RenderSystem : IEngineSystem
         r?.BeginFrame(BarColor);
         try
         {
-            var cams = Camera.AllCameras;
+            var cams = _cameras;
+            Camera.CollectInRenderOrder(cams);
             foreach (var c in cams)
                 if (c.TargetTexture != null) RenderCamera(c);
             foreach (var c in cams)
                 if (c.TargetTexture == null) RenderCamera(c);
+            cams.Clear();
             if (r != null) Canvas.DrawOverlays(r);
             foreach (var path in _screenshots)
             {
@@ -96,7 +99,8 @@ public sealed class RenderSystem : IEngineSystem
             {
                 r.SetClip(PixelRect.Round(cam.PixelRect));
                 if (cam.ClearFlags == CameraClearFlags.SolidColor) r.Clear(cam.BackgroundColor);
-                var ctx = new RenderContext(cam, r);
+                var ctx = cam.DrawContext is { } kept && kept.Renderer == r ? kept : cam.DrawContext = new RenderContext(cam, r);
+                ctx.Refresh();
                 _scratch.Clear();
                 foreach (var x in WorldRenderer.Live)
                     if (x.IsActiveAndEnabled) _scratch.Add(x);

@@ -37,38 +37,55 @@ public abstract class Renderer : Component
     protected internal abstract void Draw(RenderContext ctx);
 
     /// <summary>The draw order of a set of renderers, as cameras use it.</summary>
-    public static void SortForDrawing(List<Renderer> list) => list.Sort(CompareForDrawing);
-
-    static int CompareForDrawing(Renderer a, Renderer b)
+    public static void SortForDrawing(List<Renderer> list)
     {
-        float za = a.SortDepth, zb = b.SortDepth;
+        // depths read once, not at each of the sort's n log n comparisons
+        foreach (var x in list) x._depthForSort = x.SortDepth;
+        list.Sort(CompareForDrawing);
+    }
+
+    float _depthForSort;
+    static readonly Comparison<Renderer> CompareForDrawing = static (a, b) =>
+    {
+        float za = a._depthForSort, zb = b._depthForSort;
         if (za != zb) return zb.CompareTo(za);
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
         return a.EnableOrder.CompareTo(b.EnableOrder);
-    }
+    };
 }
 
-/// <summary>What a renderer draws with: the camera and the backend.</summary>
+/// <summary>What a renderer draws with: the camera and the backend. Each camera keeps one, refreshed per frame.</summary>
 public sealed class RenderContext
 {
     internal RenderContext(Camera camera, IRenderer renderer)
     {
         Camera = camera;
         Renderer = renderer;
-        Viewport = camera.PixelRect;
+        Refresh();
     }
 
     public Camera Camera { get; }
     public IRenderer Renderer { get; }
 
     /// <summary>The camera's viewport in target pixels.</summary>
-    public RectangleF Viewport { get; }
+    public RectangleF Viewport { get; private set; }
 
-    public Vector2 ToScreen(Vector3 world)
+    // the camera's mapping, taken once per frame (every sprite corner goes through it): the same
+    // arithmetic as Camera.WorldToScreenPoint, in the same order, so the pixels are the same
+    float _centreX, _centreY, _ppu;
+    Vector3 _eye;
+
+    internal void Refresh()
     {
-        var s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        var pr = Camera.PixelRect;
+        Viewport = pr;
+        _centreX = pr.X + pr.Width / 2;
+        _centreY = pr.Y + pr.Height / 2;
+        _ppu = Camera.PixelsPerUnit;
+        _eye = Camera.Transform.Position;
     }
+
+    public Vector2 ToScreen(Vector3 world) => new(_centreX + (world.X - _eye.X) * _ppu, _centreY - (world.Y - _eye.Y) * _ppu);
 }
 
 /// <summary>Draws a sprite at its object's placement, tinted, optionally mirrored.</summary>

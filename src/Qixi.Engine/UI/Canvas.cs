@@ -103,8 +103,10 @@ public sealed class Canvas : Component
     static void LayoutChildren(Transform t)
     {
         if (t.SceneObject.GetComponent<GridLayoutGroup>() is { IsActiveAndEnabled: true } grid) grid.Arrange();
-        foreach (var c in t.Children)
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.SceneObject.ActiveSelf) continue;
             if (c is RectTransform rc) rc.ApplyLayout();
             LayoutChildren(c);
@@ -131,34 +133,62 @@ public sealed class Canvas : Component
 
     static void Collect(SceneObject o, List<Graphic> into)
     {
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) into.Add(g);
-        foreach (var ch in o.Transform.Children)
-            if (ch.SceneObject.ActiveSelf && !ch.SceneObject.IsDestroyed) Collect(ch.SceneObject, into);
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject is { ActiveSelf: true, IsDestroyed: false } ch) Collect(ch, into);
     }
 
-    /// <summary>Root canvases in drawing order.</summary>
-    internal static List<Canvas> RootCanvases(Func<Canvas, bool> which)
+    internal enum Which { All, Overlays, OverCamera }
+
+    static readonly Comparison<Canvas> DrawingOrder = static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._enableOrder.CompareTo(b._enableOrder);
+
+    /// <summary>Root canvases in drawing order, into a list the caller keeps (a frame draws and raycasts without garbage).</summary>
+    internal static void RootCanvases(List<Canvas> into, Which which, Camera? cam = null)
     {
-        var list = new List<Canvas>();
+        into.Clear();
         foreach (var c in Live)
-            if (c.IsActiveAndEnabled && c.RectTransform != null && c.IsRootCanvas && which(c)) list.Add(c);
-        list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._enableOrder.CompareTo(b._enableOrder));
-        return list;
+        {
+            if (!c.IsActiveAndEnabled || c.RectTransform == null || !c.IsRootCanvas) continue;
+            if (which == Which.Overlays && !c.IsOverlay) continue;
+            if (which == Which.OverCamera && !c.DrawsOver(cam!)) continue;
+            into.Add(c);
+        }
+        into.Sort(DrawingOrder);
     }
 
     bool DrawsOver(Camera cam) => renderMode == RenderMode.ScreenSpaceCamera && WorldCamera == cam;
     bool IsOverlay => renderMode == RenderMode.ScreenSpaceOverlay || WorldCamera == null;
 
-    internal static void DrawOverlays(IRenderer r)
+    // lists lent out per walk: a camera rendered from inside a draw takes its own
+    static readonly Stack<List<Canvas>> Lists = new();
+
+    internal static List<Canvas> RentList() => Lists.TryPop(out var l) ? l : new List<Canvas>();
+
+    internal static void ReturnList(List<Canvas> l)
     {
-        foreach (var c in RootCanvases(static c => c.IsOverlay)) c.Draw(r);
+        l.Clear();
+        Lists.Push(l);
     }
 
-    internal static void DrawForCamera(IRenderer r, Camera cam)
+    internal static void DrawOverlays(IRenderer r) => DrawAll(r, Which.Overlays, null);
+
+    internal static void DrawForCamera(IRenderer r, Camera cam) => DrawAll(r, Which.OverCamera, cam);
+
+    static void DrawAll(IRenderer r, Which which, Camera? cam)
     {
-        foreach (var c in RootCanvases(c => c.DrawsOver(cam))) c.Draw(r);
+        var list = RentList();
+        try
+        {
+            RootCanvases(list, which, cam);
+            foreach (var c in list) c.Draw(r);
+        }
+        finally { ReturnList(list); }
     }
+
+    UIDrawContext? _drawContext;
 
     readonly List<Graphic> _graphics = new();
 
@@ -167,7 +197,7 @@ public sealed class Canvas : Component
         UpdateLayout();
         _graphics.Clear();
         CollectGraphics(_graphics);
-        var ctx = new UIDrawContext(r, this);
+        var ctx = _drawContext is { } kept && kept.Renderer == r ? kept : _drawContext = new UIDrawContext(r, this);
         foreach (var g in _graphics) g.PrepareDraw(ctx);
         foreach (var g in _graphics)
         {

@@ -41,25 +41,41 @@ public sealed class GraphicRaycaster : Component
 {
     protected override void OnEnable() => Runtime.Current.GetSystem<UIEventSystem>();
 
+    readonly List<Graphic> _all = new();
+
     /// <summary>Raycast targets of this canvas under a screen point, top-most first.</summary>
     public List<Graphic> Raycast(Vector2 screen)
     {
         var hits = new List<Graphic>();
-        if (GetComponent<Canvas>() is not { } canvas || !canvas.IsActiveAndEnabled) return hits;
-        canvas.UpdateLayout();
-        var all = new List<Graphic>();
-        canvas.CollectGraphics(all);
-        var cam = canvas.RenderMode == RenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null;
-        for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var g = all[i];
-            if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
-            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out var local)) continue;
-            if (!g.LocalRect.Contains(local)) continue;
-            if (!g.IsRaycastLocationValid(screen, cam) || !RectMask2D.Shows(g, screen)) continue;
-            hits.Add(g);
-        }
+        RaycastInto(screen, hits);
         return hits;
+    }
+
+    /// <summary>Adds the raycast targets of this canvas under a screen point, top-most first.</summary>
+    internal void RaycastInto(Vector2 screen, List<Graphic> hits)
+    {
+        if (GetComponent<Canvas>() is not { } canvas || !canvas.IsActiveAndEnabled) return;
+        canvas.UpdateLayout();
+        // below a root canvas every graphic's canvas is that one, laid out just now
+        var root = canvas.IsRootCanvas;
+        var all = _all;
+        all.Clear();
+        try
+        {
+            canvas.CollectGraphics(all);
+            var cam = canvas.RenderMode == RenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null;
+            for (int i = all.Count - 1; i >= 0; i--)
+            {
+                var g = all[i];
+                if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
+                if (!(root ? RectTransformUtility.ToLocal(rt, canvas, screen, out var local)
+                           : RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out local))) continue;
+                if (!g.LocalRect.Contains(local)) continue;
+                if (!g.IsRaycastLocationValid(screen, cam) || !RectMask2D.Shows(g, screen)) continue;
+                hits.Add(g);
+            }
+        }
+        finally { all.Clear(); }
     }
 }
 
@@ -89,25 +105,53 @@ public sealed class UIEventSystem : IEngineSystem
     public static bool PressStartedOverUI => Current?._active?.PressGraphic != null;
 
     /// <summary>The top-most raycast target under a screen point, over every canvas with an enabled raycaster.</summary>
-    public static Graphic? RaycastTop(Vector2 screen) => RaycastAll(screen).FirstOrDefault();
+    public static Graphic? RaycastTop(Vector2 screen)
+    {
+        var list = GraphicLists.TryPop(out var l) ? l : new List<Graphic>();
+        try
+        {
+            RaycastAllInto(screen, list);
+            return list.Count > 0 ? list[0] : null;
+        }
+        finally
+        {
+            list.Clear();
+            GraphicLists.Push(list);
+        }
+    }
+
+    // lists lent to raycasts, so the one of every frame allocates nothing (a handler may raycast inside another)
+    static readonly Stack<List<Graphic>> GraphicLists = new();
 
     /// <summary>Raycast targets under a screen point: higher canvases first, top-most graphic first.</summary>
     public static List<Graphic> RaycastAll(Vector2 screen)
     {
         var list = new List<Graphic>();
-        var canvases = Canvas.RootCanvases(static _ => true);
-        // overlays lie over camera canvases; within each, the later drawn lies higher
-        canvases.Sort((a, b) => Rank(a).CompareTo(Rank(b)));
-        for (int i = canvases.Count - 1; i >= 0; i--)
-        {
-            var c = canvases[i];
-            if (c.GetComponent<GraphicRaycaster>() is not { IsActiveAndEnabled: true } ray) continue;
-            list.AddRange(ray.Raycast(screen));
-        }
+        RaycastAllInto(screen, list);
         return list;
-
-        static (int, int) Rank(Canvas c) => (c.RenderMode == RenderMode.ScreenSpaceOverlay || c.WorldCamera == null ? 1 : 0, c.SortingOrder);
     }
+
+    static void RaycastAllInto(Vector2 screen, List<Graphic> into)
+    {
+        var canvases = Canvas.RentList();
+        try
+        {
+            Canvas.RootCanvases(canvases, Canvas.Which.All);
+            // overlays lie over camera canvases; within each, the later drawn lies higher
+            canvases.Sort(ByRank);
+            for (int i = canvases.Count - 1; i >= 0; i--)
+            {
+                var c = canvases[i];
+                if (c.GetComponent<GraphicRaycaster>() is not { IsActiveAndEnabled: true } ray) continue;
+                ray.RaycastInto(screen, into);
+            }
+        }
+        finally { Canvas.ReturnList(canvases); }
+    }
+
+    static readonly Comparison<Canvas> ByRank = static (a, b) => Rank(a).CompareTo(Rank(b));
+
+    static (int, int) Rank(Canvas c) => (c.RenderMode == RenderMode.ScreenSpaceOverlay || c.WorldCamera == null ? 1 : 0, c.SortingOrder);
 
     Graphic? HitThisFrame()
     {
@@ -130,9 +174,9 @@ public sealed class UIEventSystem : IEngineSystem
         if (enter != _hovered)
         {
             var data = new PointerEventData { Position = pos, PointerEnter = hitObj };
-            if (_hovered.IsAlive()) Send<IPointerExitHandler>(_hovered, h => h.OnPointerExit(data));
+            if (_hovered.IsAlive()) Send<IPointerExitHandler>(_hovered, data, static (h, e) => h.OnPointerExit(e));
             _hovered = enter;
-            if (enter != null) Send<IPointerEnterHandler>(enter, h => h.OnPointerEnter(data));
+            if (enter != null) Send<IPointerEnterHandler>(enter, data, static (h, e) => h.OnPointerEnter(e));
         }
 
         if (Input.PointerPressedThisFrame)
@@ -142,7 +186,7 @@ public sealed class UIEventSystem : IEngineSystem
             _clickTarget = Find<IPointerClickHandler>(hitObj);
             data.PointerPress = down ?? _clickTarget;
             data.PointerDrag = Find<IDragHandler>(hitObj);
-            if (down != null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+            if (down != null) Send<IPointerDownHandler>(down, data, static (h, e) => h.OnPointerDown(e));
             _active = data;
             return;
         }
@@ -157,19 +201,19 @@ public sealed class UIEventSystem : IEngineSystem
             if (!a.Dragging && a.PointerDrag.IsAlive() && Vector2.Distance(a.PressPosition, pos) >= DragThreshold)
             {
                 a.Dragging = true;
-                Send<IBeginDragHandler>(a.PointerDrag, h => h.OnBeginDrag(a));
+                Send<IBeginDragHandler>(a.PointerDrag, a, static (h, e) => h.OnBeginDrag(e));
             }
             if (a.Dragging && a.Delta != Vector2.Zero && a.PointerDrag.IsAlive())
-                Send<IDragHandler>(a.PointerDrag, h => h.OnDrag(a));
+                Send<IDragHandler>(a.PointerDrag, a, static (h, e) => h.OnDrag(e));
             return;
         }
 
         // released (or the press was lost)
         _active = null;
-        if (a.PointerPress.IsAlive()) Send<IPointerUpHandler>(a.PointerPress, h => h.OnPointerUp(a));
+        if (a.PointerPress.IsAlive()) Send<IPointerUpHandler>(a.PointerPress, a, static (h, e) => h.OnPointerUp(e));
         if (_clickTarget.IsAlive() && Find<IPointerClickHandler>(hitObj) == _clickTarget)
-            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(a));
-        if (a.Dragging && a.PointerDrag.IsAlive()) Send<IEndDragHandler>(a.PointerDrag, h => h.OnEndDrag(a));
+            Send<IPointerClickHandler>(_clickTarget, a, static (h, e) => h.OnPointerClick(e));
+        if (a.Dragging && a.PointerDrag.IsAlive()) Send<IEndDragHandler>(a.PointerDrag, a, static (h, e) => h.OnEndDrag(e));
         _clickTarget = null;
     }
 
@@ -177,17 +221,22 @@ public sealed class UIEventSystem : IEngineSystem
     public static SceneObject? Find<T>(SceneObject? start) where T : class
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is T && c.IsActiveAndEnabled) return t.SceneObject;
+        {
+            var components = t.SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return t.SceneObject;
+        }
         return null;
     }
 
-    static void Send<T>(SceneObject target, Action<T> call) where T : class
+    static void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        using var components = new PooledCopy<Component>(target.ComponentList);
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not T h || !c.IsActiveAndEnabled) continue;
-            try { call(h); }
+            try { call(h, data); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -209,7 +258,13 @@ public static class RectTransformUtility
     {
         local = default;
         var canvas = CanvasOf(rect);
-        if (canvas == null) return false;
+        return canvas != null && ToLocal(rect, canvas, screen, out local);
+    }
+
+    /// <summary>The same within a canvas whose layout is current (a raycast lays out once, not once per graphic).</summary>
+    internal static bool ToLocal(RectTransform rect, Canvas canvas, Vector2 screen, out Vector2 local)
+    {
+        local = default;
         var m = canvas.ToCanvasSpace(rect);
         var affine = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
         // a rectangle turned edge on to the screen covers nothing

@@ -67,7 +67,7 @@ public class Text : Graphic
         var rect = LocalRect;
         var localPerPixel = 1f / ctx.PixelScaleY;
         var r = ctx.Renderer;
-        var lines = Layout(f, px, rect.Width, s => r.MeasureText(f, s, px, 0).X * localPerPixel);
+        var lines = Layout(f, px, rect.Width, r, localPerPixel);
         float lineH = fontSize * LineHeightFactor * lineSpacing;
         int count = lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && rect.Height > 0)
@@ -93,15 +93,19 @@ public class Text : Graphic
         }
     }
 
-    List<string> Layout(Font f, float px, float width, Func<string, float> measure)
+    List<string> Layout(Font f, float px, float width, IRenderer r, float localPerPixel)
     {
         var wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? width : 0;
         var key = (text, wrapWidth, px, f);
         if (_layoutKey == key) return _lines;
-        _lines = TextLayout.Wrap(text, wrapWidth, measure);
+        _lines = Wrap(text, wrapWidth, f, px, r, localPerPixel);
         _layoutKey = key;
         return _lines;
     }
+
+    // the measuring closure is made here, on a new layout only: made in OnDraw it was garbage on every frame a text shows
+    static List<string> Wrap(string text, float wrapWidth, Font f, float px, IRenderer r, float localPerPixel) =>
+        TextLayout.Wrap(text, wrapWidth, s => r.MeasureText(f, s, px, 0).X * localPerPixel);
 
     /// <summary>Logs once per font and character a character the font cannot draw (it would show blank).</summary>
     public static void WarnMissing(Font f, string s)

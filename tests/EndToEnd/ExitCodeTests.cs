@@ -1,32 +1,21 @@
-using System.Diagnostics;
-
 namespace EndToEnd;
 
 /// <summary>Exit codes a script can rely on: no display is a clean 3 (never a crash), a level that did not build is not 0.</summary>
-[Collection("xvfb-run")] // one xvfb-run at a time: two may pick the same free display number
 public class ExitCodeTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("qixi-exit-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    /// <summary>qixi on a virtual screen of its own, started with the given server arguments.</summary>
+    /// <summary>qixi on an X server of its own, started with the given server arguments.</summary>
     static QixiProcess.Result UnderXvfb(string serverArgs, params string[] args)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", serverArgs, QixiProcess.Exe }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["QIXI_DATA_DIR"] = null;
-        psi.Environment["WAYLAND_DISPLAY"] = null;
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEndAsync();
-        var e = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        using var x = XDisplay.Own(serverArgs.Split(' '));
+        return QixiProcess.Run(args, env =>
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("xvfb-run qixi did not finish");
-        }
-        p.WaitForExit();
-        return new QixiProcess.Result(p.ExitCode, o.Result, e.Result);
+            env["DISPLAY"] = x.Name;
+            env["WAYLAND_DISPLAY"] = null;
+        }, TimeSpan.FromSeconds(120));
     }
 
     public static TheoryData<string, string, string> NoUsableDisplay => new()

@@ -43,8 +43,8 @@ public static class QixiProcess
 }
 
 /// <summary>
-/// The X display window tests use: the one the tests run under (./test runs them under xvfb-run),
-/// else an Xvfb of our own, so these tests run everywhere instead of skipping.
+/// The X display window tests use: the one the tests run under when DISPLAY is set, else an Xvfb of
+/// our own (./test starts none), so these tests run everywhere instead of skipping.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -54,26 +54,29 @@ public sealed class XDisplay : IDisposable
     {
         var given = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(given)) { Name = given; return; }
-        (Name, _own) = StartXvfb(1280, 720);
+        (Name, _own) = StartXvfb(["-screen", "0", "1280x720x24"]);
     }
 
-    XDisplay(int width, int height) => (Name, _own) = StartXvfb(width, height);
+    XDisplay(string[] serverArgs) => (Name, _own) = StartXvfb(serverArgs);
 
     /// <summary>A virtual screen of its own of the given size (for tests of large windows).</summary>
-    public static XDisplay Own(int width, int height) => new(width, height);
+    public static XDisplay Own(int width, int height) => new(["-screen", "0", $"{width}x{height}x24"]);
 
-    static (string, Process) StartXvfb(int width, int height)
+    /// <summary>An X server of its own started with these arguments (a screen without GLX, of 8 bits, …).</summary>
+    public static XDisplay Own(params string[] serverArgs) => new(serverArgs);
+
+    static (string, Process) StartXvfb(string[] serverArgs)
     {
         // two tests may look for a free number at once: the lock file Xvfb takes decides, so retry on a clash
         for (int n = 90 + Random.Shared.Next(200); ; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             var name = $":{n}";
-            var p = Process.Start(new ProcessStartInfo("Xvfb", [name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+            var p = Process.Start(new ProcessStartInfo("Xvfb", [name, .. serverArgs, "-nolisten", "tcp"])
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            var until = DateTime.UtcNow.AddSeconds(60);
+            var until = DateTime.UtcNow.AddSeconds(120);
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited)
             {
                 if (DateTime.UtcNow > until) { p.Kill(); throw new InvalidOperationException("Xvfb did not start (install xvfb: scripts/deps.sh test)"); }
@@ -85,9 +88,17 @@ public sealed class XDisplay : IDisposable
 
     public string Name { get; }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
-        if (_own is { HasExited: false }) _own.Kill();
+        if (_own is { HasExited: false } p)
+        {
+            // asked to stop, the server removes its lock file and socket; killed, it leaves them behind
+            kill(p.Id, 15);
+            if (!p.WaitForExit(10_000)) p.Kill();
+        }
         _own?.Dispose();
     }
 }

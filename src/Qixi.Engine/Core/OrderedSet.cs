@@ -150,10 +150,16 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
         {
             if (_done) return;
             _done = true;
-            if (--_set._walking == 0 && _set._holes > 0) _set.Compact();
+            _set.EndWalk();
         }
 
         public void Reset() => throw new NotSupportedException();
+    }
+
+    // holes left by removals during walks are closed once the last walk ends
+    void EndWalk()
+    {
+        if (--_walking == 0 && _holes > 0) Compact();
     }
 
     /// <summary>A walk from the last item to the first, on the same terms as the forward one.</summary>
@@ -196,7 +202,7 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
         {
             if (_done) return;
             _done = true;
-            if (--_set._walking == 0 && _set._holes > 0) _set.Compact();
+            _set.EndWalk();
         }
 
         public void Reset() => throw new NotSupportedException();

@@ -43,19 +43,15 @@ public static class QixiProcess
 }
 
 /// <summary>
-/// The X display window tests use: the one the tests run under when DISPLAY is set, else an Xvfb of
-/// our own (./test starts none), so these tests run everywhere instead of skipping.
+/// The X display window tests use: always an Xvfb of our own, 1280×720 at 24 bits, whatever DISPLAY
+/// the tests run under (a desktop, or xvfb-run's small default screen that the tests' clicks would miss),
+/// so these tests run the same everywhere instead of skipping.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
     readonly Process? _own;
 
-    public XDisplay()
-    {
-        var given = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(given)) { Name = given; return; }
-        (Name, _own) = StartXvfb(["-screen", "0", "1280x720x24"]);
-    }
+    public XDisplay() => (Name, _own) = StartXvfb(["-screen", "0", "1280x720x24"]);
 
     XDisplay(string[] serverArgs) => (Name, _own) = StartXvfb(serverArgs);
 

@@ -151,6 +151,9 @@ public sealed class GestureSystem : IEngineSystem
     /// <summary>True while the current press is dragging its object.</summary>
     public bool IsDragging => _dragging;
 
+    /// <summary>While set, a new press touches no object (a paused game); a press already under way goes on to its end.</summary>
+    public bool Suspended { get; set; }
+
     void IEngineSystem.AfterInput()
     {
         if (Input.PointerPressedThisFrame) Begin();
@@ -164,7 +167,7 @@ public sealed class GestureSystem : IEngineSystem
         _dragging = _longTapped = false;
         _start = _last = Input.PointerPosition;
         _startTime = Time.RealTime;
-        _selection = Pick(_start, out _camera, out _startWorld);
+        _selection = Suspended ? null : Pick(_start, out _camera, out _startWorld);
         if (_selection == null) return;
         Fill();
         foreach (var c in _selection.Components)

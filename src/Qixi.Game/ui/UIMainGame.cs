@@ -38,18 +38,25 @@ public sealed class UIMainGame : Component
     public SceneObject? progress;
     /// <summary>Shown over the scene when the level could not be built, with a way back to the start.</summary>
     public SceneObject? loadErrorUI;
+    /// <summary>The "paused" line shown while P holds the game.</summary>
+    public SceneObject? pausedUI;
     [NonSerialized] public bool isGroupActive;
     [NonSerialized] public AudioSource? audioSource;
     [NonSerialized] public SceneObject? uiShot;
     [NonSerialized] public List<string> nearestTextIDs = new();
 
     bool _leaving;
+    bool _wonWindowClosed;
     Tween? _loveFade;
+
+    /// <summary>The stars of the last win shown (0 before one).</summary>
+    public int LastStars { get; private set; }
 
     protected override void Awake()
     {
         _instance = this;
-        successUI?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(() => successUI.SetActive(false));
+        if (GetComponent<PlayHistory>() == null) SceneObject.AddComponent<PlayHistory>();
+        successUI?.Transform.Find("Close")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(CloseWonWindow);
         failUI?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(() => failUI.SetActive(false));
         audioSource = SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();
         ShowProgress();
@@ -62,7 +69,15 @@ public sealed class UIMainGame : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        // a level left while paused leaves the next scene running
+        GamePause.Clear();
     }
+
+    protected override void OnEnable() => Platform.PauseChanged += OnWindowPause;
+
+    protected override void OnDisable() => Platform.PauseChanged -= OnWindowPause;
+
+    void OnWindowPause(bool minimised) => GamePause.Set(GamePause.Reason.Minimised, minimised);
 
     protected override void Update()
     {
@@ -74,8 +89,9 @@ public sealed class UIMainGame : Component
             return;
         }
         if (Input.IsKeyPressed(Key.Escape)) changeGroupState();
+        else if (Input.IsKeyPressed(Key.P)) TogglePause();
         else if (Input.IsKeyPressed(Key.R)) RestartFromKey();
-        else if (Input.IsKeyPressed(Key.N) && successUI.IsAlive() && successUI.ActiveSelf) loadNextLevel();
+        else if (Input.IsKeyPressed(Key.N) && (_wonWindowClosed || (successUI.IsAlive() && successUI.ActiveSelf))) loadNextLevel();
     }
 
     // ---- progress and music
@@ -123,13 +139,25 @@ public sealed class UIMainGame : Component
         isGroupActive = !isGroupActive;
         funcBtnImage?.SetSprite(MainGameTextures + (isGroupActive ? "Active_Group" : "unActive_Group"));
         funcGroup?.SetActive(isGroupActive);
+        GamePause.Set(GamePause.Reason.SettingsGroup, isGroupActive);
         SendMsgAndroidUtil.Instance.ClickOpenUIBtn("SettingsUI", isGroupActive);
+    }
+
+    /// <summary>P: holds the game still, or lets it go on.</summary>
+    public void TogglePause()
+    {
+        var on = !GamePause.Has(GamePause.Reason.Key);
+        GamePause.Set(GamePause.Reason.Key, on);
+        pausedUI?.SetActive(on);
+        SendMsgAndroidUtil.Instance.ClickPauseBtn(on);
     }
 
     public void Exit()
     {
         if (_leaving) return;
         _leaving = true;
+        // the way out waits on game time
+        GamePause.Clear();
         if (Transform.Parent is { } parent) WorkFlow.I?.UILoading(parent);
         WorkFlow.I?.LoadLevel_Start();
         SendMsgAndroidUtil.Instance.ClickSelectBtn("ExitGame");
@@ -150,7 +178,27 @@ public sealed class UIMainGame : Component
         Reset();
     }
 
-    public void CloseSuccessUI() => successUI?.SetActive(false);
+    public void CloseSuccessUI()
+    {
+        successUI?.SetActive(false);
+        _wonWindowClosed = false;
+    }
+
+    /// <summary>
+    /// The won window's ✕: the window goes and the level stays as it was won, the two together on
+    /// the bridge, with the HUD and its keys (N goes on, R plays again, Esc opens the settings group).
+    /// </summary>
+    public void CloseWonWindow()
+    {
+        if (successUI == null || !successUI.ActiveSelf) return;
+        successUI.SetActive(false);
+        _wonWindowClosed = true;
+        if (GameManager.I is { } gm)
+        {
+            gm._niuLang?.SetActive(true);
+            gm._zhiNv?.SetActive(true);
+        }
+    }
 
     public void CloseFailUI() => failUI?.SetActive(false);
 
@@ -198,9 +246,25 @@ public sealed class UIMainGame : Component
             line.Value = GetLoveText();
             line.Color = line.Color with { A = 0.1f };
         }
+        _wonWindowClosed = false;
+        ShowStars();
         successUI.SetActive(true);
         RestartAnimation(successUI);
         if (line != null) _loveFade = line.FadeAlpha(1f, 10f);
+    }
+
+    /// <summary>Rates the win, keeps the best for the level and shows the stars in the won window.</summary>
+    void ShowStars()
+    {
+        var cache = WorkFlow.I?.LevelCache ?? "";
+        if (!DataUtil.TryParseLevelId(cache, out var id)) return;
+        var history = PlayHistory.I;
+        var drops = history?.Drops.Count ?? GameManager.I?.sleepingTestGroup.Count ?? 0;
+        LastStars = LevelStars.Rate(drops, LevelStars.FewestDrops(id), history?.HintUsed ?? false);
+        LevelStars.Record(id, LastStars);
+        for (int i = 1; i <= LevelStars.Most; i++)
+            successUI?.Transform.Find($"Stars/Star{i}")?.SceneObject.GetComponent<Image>()?
+                .SetSprite(MainGameTextures + (i <= LastStars ? "Star" : "StarEmpty"));
     }
 
     public void ShowFailUI()

@@ -56,6 +56,7 @@ public sealed class UIMainGame : Component
     {
         _instance = this;
         if (GetComponent<PlayHistory>() == null) SceneObject.AddComponent<PlayHistory>();
+        if (GetComponent<LandingPreview>() == null) SceneObject.AddComponent<LandingPreview>();
         successUI?.Transform.Find("Close")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(CloseWonWindow);
         failUI?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(() => failUI.SetActive(false));
         audioSource = SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();

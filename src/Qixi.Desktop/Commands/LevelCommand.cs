@@ -17,6 +17,7 @@ public static class LevelCommand
         level.Subcommands.Add(PlayCommand());
         level.Subcommands.Add(LevelToolsCommand.Check());
         level.Subcommands.Add(LevelToolsCommand.Solve());
+        level.Subcommands.Add(RateCommand.Create());
         level.Subcommands.Add(LevelToolsCommand.TrialWorker());
         return level;
     }

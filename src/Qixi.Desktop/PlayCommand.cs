@@ -44,6 +44,7 @@ public static class PlayCommand
         if (Display.Problem() is { } why)
             return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
 
+        using var logFile = OpenLogFile();
         DesktopOptions.StartLevel = s.Level;
         DesktopOptions.StartScene = s.Scene;
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
@@ -80,6 +81,30 @@ public static class PlayCommand
         if (s.Frames != null && s.Level != null && (Qixi.Game.GameManager.I is not { } gm || gm.LoadError != null))
             return Fail(err, 1, $"qixi: level {s.Level} was not built: {Qixi.Game.GameManager.I?.LoadError ?? "no game scene was reached"}");
         return 0;
+    }
+
+    /// <summary>The game's full record; without one the game plays on, and says so once.</summary>
+    static IDisposable? OpenLogFile()
+    {
+        var log = LogFile.Open(Platform.DefaultLogFile(), out var problem);
+        if (log == null)
+        {
+            Log.Notice($"no log file is kept: {problem}");
+            return null;
+        }
+        Log.File = log;
+        Log.Info($"qixi {typeof(PlayCommand).Assembly.GetName().Version} started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
+        return new Closing(log);
+    }
+
+    /// <summary>Closes the log file and takes it from the log, so late lines do not wait on a closed queue.</summary>
+    sealed class Closing(LogFile log) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (Log.File == log) Log.File = null;
+            log.Dispose();
+        }
     }
 
     /// <summary>Null when the folder exists (or can be made) and takes a file; else one message saying what to do.</summary>

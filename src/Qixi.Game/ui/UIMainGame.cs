@@ -82,7 +82,8 @@ public sealed class UIMainGame : Component
 
     protected override void Update()
     {
-        if (_leaving) return;
+        // the closing scene has keys of its own
+        if (_leaving || ending.IsAlive()) return;
         // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
         if (uiShot.IsAlive() && uiShot.ActiveInHierarchy)
         {
@@ -92,7 +93,11 @@ public sealed class UIMainGame : Component
         if (Input.IsKeyPressed(Key.Escape)) changeGroupState();
         else if (Input.IsKeyPressed(Key.P)) TogglePause();
         else if (Input.IsKeyPressed(Key.R)) RestartFromKey();
-        else if (Input.IsKeyPressed(Key.N) && (_wonWindowClosed || (successUI.IsAlive() && successUI.ActiveSelf))) loadNextLevel();
+        else if (Input.IsKeyPressed(Key.N) && (_wonWindowClosed || (successUI.IsAlive() && successUI.ActiveSelf)))
+        {
+            if (WorkFlow.I is { LevelList.Count: > 0 } flow && flow.isEndLevel()) PlayEnding();
+            else loadNextLevel();
+        }
     }
 
     // ---- progress and music
@@ -318,6 +323,29 @@ public sealed class UIMainGame : Component
 
     public string FillRightZero(string str, int resultLength) =>
         str.Length >= resultLength ? str : new string('0', resultLength - str.Length) + str;
+
+    // ---- the end of the game
+
+    /// <summary>The closing scene on top of everything, once the last level is won; it leads back to the selection.</summary>
+    [NonSerialized] public SceneObject? ending;
+
+    public void PlayEnding()
+    {
+        if (ending.IsAlive() || _leaving) return;
+        var tpl = Resources.Load<Template>(GlobalConfig.PrefabPath + UIEnding.TemplateName);
+        if (tpl == null)
+        {
+            Log.Error("UIPrefab/UIEnding is missing: straight back to the levels");
+            Exit();
+            return;
+        }
+        successUI?.SetActive(false);
+        _wonWindowClosed = false;
+        itemWrapper?.SetActive(false);
+        ending = SceneObject.Instantiate(tpl, Transform.Parent ?? Transform);
+        ending.Transform.SetAsLastSibling();
+        SendMsgAndroidUtil.Instance.ClickOpenUIBtn("Ending", true);
+    }
 
     // ---- a level that could not be built
 

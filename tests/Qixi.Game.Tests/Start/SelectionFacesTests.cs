@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Qixi.Game.Tests;
 
 /// <summary>Paging by the arrows' clicks, the chapter title following the page, and what each button shows.</summary>
-public class SelectionFacesTests() : StartWorld(Chapters(3, 2, 2))
+public class SelectionFacesTests() : StartWorld(Chapters(3, 4, 2))
 {
     /// <summary>Every shown button: an open one its face and its number, a locked one the lock and no number.</summary>
     static void FacesMatch()
@@ -35,10 +35,10 @@ public class SelectionFacesTests() : StartWorld(Chapters(3, 2, 2))
         Launch();
         UntilPageShown();
         Assert.Equal((2, "Texture/LevelSelectNew/Chapter2"), (Select.curChapter, Title));
-        Assert.Equal("1 2 - - - - - - - - - -", Page);
+        Assert.Equal("1 2 L L - - - - - - - -", Page);
         FacesMatch();
 
-        Click(Select.btnLeft!);
+        Click(Select.btnLeft!); // the locked slots of chapter 2 open for chapter 1
         UntilPageChanged();
         Assert.Equal((1, "Texture/LevelSelectNew/Chapter1"), (Select.curChapter, Title));
         Assert.Equal("1 2 3 - - - - - - - - -", Page);
@@ -47,7 +47,7 @@ public class SelectionFacesTests() : StartWorld(Chapters(3, 2, 2))
         Click(Select.btnRight!);
         UntilPageChanged();
         Assert.Equal((2, "Texture/LevelSelectNew/Chapter2"), (Select.curChapter, Title));
-        Assert.Equal("1 2 - - - - - - - - - -", Page);
+        Assert.Equal("1 2 L L - - - - - - - -", Page);
         FacesMatch();
         // chapter 3 holds no open level yet: its arrow shows but does not page
         Assert.True(Select.btnRight!.SceneObject.ActiveSelf);
@@ -58,17 +58,23 @@ public class SelectionFacesTests() : StartWorld(Chapters(3, 2, 2))
     }
 
     [Fact]
-    public void A_page_change_during_the_first_fill_leaves_one_page_of_buttons_showing_the_new_chapter()
+    public void A_page_change_during_the_first_fill_shows_only_the_new_chapter_in_the_slots_still_to_come()
     {
-        Settings.SetString("vornLast", "302");
+        Settings.SetString("vornLast", "204");
         Launch();
-        Seconds(1.5f); // the first page is still filling
+        Seconds(1.5f); // the first page, chapter 2, is still filling
         Assert.True(Select.IsFilling);
+        var made = Buttons.Length;
         Click(Select.btnLeft!);
-        UntilPageChanged();
+        for (int i = 0; i < 600 && (Select.IsFilling || Buttons.Any(b => b.IsFlipping)); i++)
+        {
+            Host.Step();
+            // a slot made after the change never shows a level of the chapter left behind
+            Assert.DoesNotContain(Buttons.Skip(made), b => b.SceneObject.ActiveSelf && b.LevelId / 100 == 2);
+        }
         Assert.Equal(UISelect.PageSize, Buttons.Length);
-        Assert.Equal("1 2 - - - - - - - - - -", Page);
-        Assert.Equal("Texture/LevelSelectNew/Chapter2", Title);
+        Assert.Equal("1 2 3 - - - - - - - - -", Page);
+        Assert.Equal("Texture/LevelSelectNew/Chapter1", Title);
         FacesMatch();
     }
 }

@@ -29,4 +29,6 @@ root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationCo
 var parsed = root.Parse(args);
 // the data folder moves before any command runs, so every command sees it
 if (parsed.Errors.Count == 0 && parsed.GetValue(dataDir) is { Length: > 0 } dir) Platform.PersistentDataPath = dir;
-return parsed.Invoke();
+var code = parsed.Invoke();
+ProcessStdio.Drain(TimeSpan.FromSeconds(2)); // protocol lines still on their way out
+return code;

@@ -38,7 +38,8 @@ public static class LevelCommand
             var hostValue = pr.GetValue(host);
             HostOption.Apply(hostValue);
             // with a stdio host the result line follows the host's lines on the real standard output
-            var stdout = ProcessStdio.Taken ? new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }
+            var stdout = ProcessStdio.Taken
+                ? new ResultWriter(new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }, "standard output")
                 : pr.InvocationConfiguration.Output;
             return Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), stdout, pr.InvocationConfiguration.Error,
                 showWarnings: hostValue?.Trim() is { Length: > 0 } and not "none",

@@ -35,9 +35,9 @@ public static class Log
     {
         if (WriteToConsole && Severity(type) >= Severity(ConsoleLevel))
         {
-            var w = type == LogType.Log ? Console.Out : Console.Error;
-            w.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
-            if (type == LogType.Exception && stack.Length > 0) w.WriteLine(stack);
+            var toOut = type == LogType.Log;
+            ToConsole(toOut, toOut ? message : $"[{type}] {message}");
+            if (type == LogType.Exception && stack.Length > 0) ToConsole(toOut, stack);
         }
         var handlers = MessageReceived;
         if (handlers == null) return;
@@ -47,9 +47,26 @@ public static class Log
             catch (Exception e) when (WriteToConsole)
             {
                 // a faulty listener must not silence the log or recurse into it
-                Console.Error.WriteLine($"[log listener failed] {e.GetType().Name}: {e.Message}");
+                ToConsole(false, $"[log listener failed] {e.GetType().Name}: {e.Message}");
             }
             catch (Exception) { }
+        }
+    }
+
+    static bool _outLost, _errLost;
+
+    /// <summary>
+    /// One line to standard output or error. A terminal that is closed or full (`>&-`, `>/dev/full`)
+    /// loses the line, never the game; after the first failure that stream is left alone.
+    /// </summary>
+    static void ToConsole(bool toOut, string line)
+    {
+        if (toOut ? _outLost : _errLost) return;
+        try { (toOut ? Console.Out : Console.Error).WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (toOut) _outLost = true;
+            else _errLost = true;
         }
     }
 

@@ -17,7 +17,8 @@ public static class Physics2D
 
     /// <summary>
     /// Colliders that overlap the shape of collider, at most results.Length of them, in the order
-    /// the world finds them. Colliders of the same body are not reported. Triggers only when includeTriggers.
+    /// the world finds them: every other collider, those of the same body included (the parts of a
+    /// shaped body touch each other, so a walk over touching colliders crosses the body). Triggers only when includeTriggers.
     /// Allocates nothing once the shapes are made.
     /// </summary>
     /// <returns>The number written into results.</returns>
@@ -43,7 +44,6 @@ public static class Physics2D
     {
         readonly QueryReportFixtureDelegate _report;
         Fixture? _self;
-        Body? _selfBody;
         bool _triggers;
         int _cap, _count;
         BoxCollider2D[]? _array;
@@ -65,7 +65,6 @@ public static class Physics2D
             // the fixture's own copy of its box is not kept up to date when the body moves: take it from the shape
             fa.Shape.ComputeAABB(out var box, ref xfA, 0);
             _self = fa;
-            _selfBody = bodyA;
             _triggers = triggers;
             _cap = cap;
             _count = 0;
@@ -80,7 +79,6 @@ public static class Physics2D
             {
                 _running = false;
                 _self = null;
-                _selfBody = null;
                 _array = null;
                 _list = null;
                 _input.ProxyA = default;
@@ -91,7 +89,7 @@ public static class Physics2D
 
         bool Visit(Fixture fb)
         {
-            if (fb == _self || fb.Body == _selfBody) return true;
+            if (fb == _self) return true;
             if (fb.IsSensor && !_triggers) return true;
             if (fb.Tag is not BoxCollider2D other || !other.IsAlive()) return true;
             _input.ProxyB = other.Proxy;

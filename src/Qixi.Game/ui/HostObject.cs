@@ -33,7 +33,7 @@ public abstract class HostObject : IDisposable
                 break;
             case LineWriter.Outcome.Dropped:
                 // one warning while the host is not reading; another only after it read again
-                if (!_overflowing) Log.Warning($"the host is not reading: {Lines.Capacity} lines wait, new ones are dropped until it reads");
+                if (!_overflowing) Log.Notice($"the host is not reading: {Lines.Capacity} lines wait, new ones are dropped until it reads");
                 _overflowing = true;
                 break;
             default:

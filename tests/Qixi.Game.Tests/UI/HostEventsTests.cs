@@ -24,7 +24,7 @@ public class HostEventsTests : HudWorld
     /// <summary>What the host heard since the last call.</summary>
     List<string> Heard()
     {
-        var all = File.Exists(_heard) ? File.ReadAllLines(_heard) : [];
+        var all = HostLines.Heard(_heard);
         var news = all.Skip(_seen).ToList();
         _seen = all.Length;
         return news;

@@ -38,7 +38,8 @@ public static class PlayCommand
         // a scene that is not there would be a black window that never changes
         if (!SceneManager.Exists(s.Scene))
             return Fail(err, ExitUsage, $"qixi: there is no scene \"{s.Scene}\"; the scenes are: {string.Join(", ", SceneManager.Names())}");
-        if (LevelIdProblem(s.Level) is { } badLevel) return Fail(err, ExitUsage, badLevel);
+        s = s with { Level = LevelIds.Normalise(s.Level, out var badLevel) };
+        if (badLevel != null) return Fail(err, ExitUsage, badLevel);
         if (DataFolderProblem(Platform.PersistentDataPath) is { } bad) return Fail(err, ExitDataFolder, bad);
         if (Display.Problem() is { } why)
             return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
@@ -131,17 +132,6 @@ public static class PlayCommand
         {
             return $"qixi: the data folder {dir} is not writable ({e.Message}). {choose}";
         }
-    }
-
-    /// <summary>Null for no level or a level id that can be one; else why not. A level given as a
-    /// word is left to the scene flow, which says so in the window.</summary>
-    public static string? LevelIdProblem(string? level)
-    {
-        var t = level?.Trim();
-        if (string.IsNullOrEmpty(t) || !t.All(char.IsAsciiDigit)) return null;
-        return int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
-            ? null
-            : $"qixi: --level {t} is too large a number for a level id (at most {int.MaxValue})";
     }
 
     static int Fail(TextWriter err, int code, string message)

@@ -103,9 +103,10 @@ public sealed class CreaterMgr : Component, ICreatorManager
 
     protected override void OnDestroy()
     {
-        // the editor is left only for test play (which saves first) or because the window closes:
-        // unsaved work is kept rather than lost
-        if (isChangeAnyThing) SaveOnClosing();
+        // the editor is left for test play (which saves first), by a quit the designer chose, or
+        // because the window closes: then unsaved work is kept rather than lost
+        if (isChangeAnyThing && !_discardOnClose) SaveOnClosing();
+        else if (isChangeAnyThing) Log.Notice("the editor closed: its unsaved changes were thrown away, as asked");
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (ReferenceEquals(WorkFlow.CreaterMgr, this)) WorkFlow.CreaterMgr = null;
     }
@@ -453,6 +454,16 @@ public sealed class CreaterMgr : Component, ICreatorManager
         _fileId = id;
         problem = "";
         return true;
+    }
+
+    // set by "Quit without saving": the closing that follows keeps no unsaved change
+    bool _discardOnClose;
+
+    /// <summary>Quits and throws the unsaved changes away: no file is written on the way out.</summary>
+    public void QuitWithoutSaving()
+    {
+        _discardOnClose = true;
+        Platform.Quit();
     }
 
     /// <summary>The name unsaved work is kept under when it has no file of its own to go to.</summary>

@@ -291,7 +291,7 @@ public sealed class UICreater : Component
         }
         ShowDialog($"This level has unsaved changes. Save and quit saves them as {textLevelID?.Text}.txt.",
             ("Save and quit", () => { if (CreaterMgr.I?.SaveLevel() == true) Platform.Quit(); }),
-            ("Quit without saving", Platform.Quit),
+            ("Quit without saving", () => CreaterMgr.I?.QuitWithoutSaving()),
             ("Cancel", null));
     }
 

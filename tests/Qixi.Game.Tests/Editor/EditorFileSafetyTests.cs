@@ -211,4 +211,22 @@ public class EditorFileSafetyTests : EditorWorld
         Assert.Equal("the other level", SavedText("0102"));
         Assert.Equal(5, LevelData.FromJson(SavedText("0931")).levelGameItemData.Count);
     }
+
+    [Fact]
+    public void Quit_without_saving_leaves_every_file_as_it_was()
+    {
+        File.WriteAllText(PathOf("0940"), Four.Replace("lantern", "ice"));
+        var before = File.ReadAllBytes(PathOf("0940"));
+        Open("940");
+        Select(Mgr.PlacedItems()[0]); // the Cowherd's platform
+        Press(Key.Delete);
+        Assert.True(Mgr.HasUnsavedChanges);
+        Press(Key.Escape);
+        Assert.True(Panel.PressDialogButton("Quit without saving"));
+        Assert.True(Platform.QuitRequested);
+        Close(); // the window closes on the quit: the editor goes with it
+        Assert.Equal(before, File.ReadAllBytes(PathOf("0940")));
+        Assert.Equal(["0940.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
+        Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("saved them"));
+    }
 }

@@ -503,7 +503,18 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
     }
 
+    /// <summary>The panel's Load: reads the typed id's file again, after asking when that throws away unsaved edits.</summary>
     public void LoadLevel()
+    {
+        if (isChangeAnyThing && uiCreate != null)
+        {
+            uiCreate.AskBeforeLoading(uiCreate.textLevelID?.Text ?? "", LoadLevelDiscarding);
+            return;
+        }
+        LoadLevelDiscarding();
+    }
+
+    void LoadLevelDiscarding()
     {
         if (objectsInGame != null)
             foreach (var c in objectsInGame.Children.ToArray()) SceneObject.DestroyImmediate(c.SceneObject);
@@ -519,6 +530,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
     public void LoadLevel(string level)
     {
         History = TakeKeptHistory(level) ?? new EditorHistory();
+        // what is shown now is the file (or a new level): an older unsaved mark belongs to nothing here
+        // (a kept history brings its own)
+        isChangeAnyThing = History.IsDirty;
         _fileId = null;
         if (level.Length == 0)
         {

@@ -295,6 +295,12 @@ public sealed class UICreater : Component
             ("Cancel", null));
     }
 
+    /// <summary>Loading over unsaved changes: they are thrown away only on the designer's word.</summary>
+    public void AskBeforeLoading(string typed, Action load) =>
+        ShowDialog($"This level has unsaved changes. Loading {typed}.txt throws them away.",
+            ("Load without saving", load),
+            ("Cancel", null));
+
     /// <summary>A modal box with a message and buttons; every button closes it, then runs its action.</summary>
     public void ShowDialog(string message, params (string label, Action? action)[] buttons)
     {

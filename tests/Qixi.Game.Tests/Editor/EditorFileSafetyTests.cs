@@ -229,4 +229,36 @@ public class EditorFileSafetyTests : EditorWorld
         Assert.Equal(["0940.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
         Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("saved them"));
     }
+
+    [Fact]
+    public void Load_asks_before_it_throws_away_unsaved_edits()
+    {
+        File.WriteAllText(PathOf("0941"), Four.Replace("lantern", "ice"));
+        Open("941");
+        Place("block1x1", 1, 1);
+        Panel.btnLoad!.Press();
+        Assert.Contains("unsaved", Panel.DialogText);
+        Assert.Equal(5, Mgr.PlacedItems().Count); // nothing thrown away yet
+        Assert.True(Panel.PressDialogButton("Cancel"));
+        Assert.Equal(5, Mgr.PlacedItems().Count);
+        Assert.True(Mgr.HasUnsavedChanges);
+        Panel.btnLoad.Press();
+        Assert.True(Panel.PressDialogButton("Load without saving"));
+        Assert.Equal(4, Mgr.PlacedItems().Count);
+        Assert.False(Mgr.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Loading_a_missing_id_over_unsaved_edits_and_closing_writes_no_file()
+    {
+        File.WriteAllText(PathOf("0942"), Four.Replace("lantern", "ice"));
+        Open("942");
+        Place("block1x1", 1, 1);
+        SetId("0999");
+        Panel.btnLoad!.Press();
+        Panel.PressDialogButton("Load without saving");
+        Assert.Empty(Mgr.PlacedItems()); // a new level under the missing id
+        Close();
+        Assert.Equal(["0942.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
+    }
 }

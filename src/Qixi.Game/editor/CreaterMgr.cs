@@ -57,6 +57,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
     /// <summary>The id of the file this level was opened from or last saved to; none for a new level.</summary>
     public string? FileId => _fileId;
 
+    /// <summary>Why the last level asked for was not opened in full (none: it opened, or is new); a scripted run reports it.</summary>
+    public string? OpenProblem { get; private set; }
+
     public CreateCustomObj? selectionObj
     {
         get => _selectionObj.OrNull();
@@ -534,6 +537,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         // (a kept history brings its own)
         isChangeAnyThing = History.IsDirty;
         _fileId = null;
+        OpenProblem = null;
         if (level.Length == 0)
         {
             NewLevelDefaults();
@@ -542,7 +546,8 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         if (!DataUtil.TryParseLevelId(level, out var id))
         {
-            uiCreate?.ShowStatus($"level id \"{level}\" is not a number", error: true);
+            OpenProblem = $"level id \"{level}\" is not a number";
+            uiCreate?.ShowStatus(OpenProblem, error: true);
             return;
         }
         var opened = DataUtil.OpenLevelOnCreator(id);
@@ -559,6 +564,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 uiCreate?.ShowStatus($"no level {name} yet: a new level", error: false);
                 return;
             }
+            OpenProblem = opened.Problem;
             Log.Error($"not opened for editing: {opened.Problem}");
             if (opened.Exists)
             {
@@ -610,6 +616,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         _keepBeforeSave[full] = "original";
         var total = data.levelGameItemData.Count;
         var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
+        OpenProblem = what;
         Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops {(skipped.Count == 1 ? "it" : "them")}, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
         uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
         uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));

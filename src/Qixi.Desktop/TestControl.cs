@@ -18,12 +18,16 @@ namespace Qixi.Desktop;
 ///   @shot ID FILE       the next frame's picture was saved to FILE
 ///   @quit               the game exits with code 0
 /// End of input quits too, so a test that dies takes its game with it. Frames advance game time by
-/// a fixed 1/60 s, so a starved machine makes the game slower, never different.
+/// a fixed 1/60 s (or the --frame-time asked for), so a starved machine makes the game slower, never different.
 /// </summary>
 public sealed class TestControl
 {
     public const string Prefix = "@";
-    public const float FrameTime = 1f / 60f;
+    public const float DefaultFrameTime = 1f / 60f;
+    public const double MinFrameTime = 0.001, MaxFrameTime = 0.1;
+
+    /// <summary>Game seconds each frame advances.</summary>
+    public float FrameTime { get; }
 
     readonly ConcurrentQueue<string?> _lines = new();
     readonly TextWriter _out;
@@ -32,9 +36,10 @@ public sealed class TestControl
 
     sealed record Pending(string Id, int FramesLeft, double UntilGameTime, string? Shot);
 
-    public TestControl(TextReader input, TextWriter output)
+    public TestControl(TextReader input, TextWriter output, float frameTime = DefaultFrameTime)
     {
         _out = output;
+        FrameTime = frameTime;
         var reader = new Thread(() =>
         {
             try

@@ -17,6 +17,7 @@ public static class LevelCommand
         level.Subcommands.Add(PlayCommand());
         level.Subcommands.Add(LevelToolsCommand.Check());
         level.Subcommands.Add(LevelToolsCommand.Solve());
+        level.Subcommands.Add(RateCommand.Create());
         level.Subcommands.Add(LevelToolsCommand.TrialWorker());
         return level;
     }
@@ -75,7 +76,7 @@ public static class LevelCommand
         try
         {
             var steps = DropPlan.Parse(plan);
-            var result = LevelRunner.Play(level, steps, options);
+            var result = LevelRunner.Play(LevelIds.Normalise(level), steps, options);
             stdout.WriteLine(result.ToJson());
             return 0;
         }

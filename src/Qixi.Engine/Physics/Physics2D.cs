@@ -18,8 +18,9 @@ public static class Physics2D
     /// <summary>
     /// Colliders that overlap the shape of collider, at most results.Length of them: the first ones
     /// made, in the order they were made (the broad phase's own order changes with everything that
-    /// ever moved, frame by frame). Colliders of the same body are not reported. Triggers only when
-    /// includeTriggers. Allocates nothing once the shapes are made.
+    /// ever moved, frame by frame). Every other collider counts, those of the same body included (the
+    /// parts of a shaped body touch each other, so a walk over touching colliders crosses the body).
+    /// Triggers only when includeTriggers. Allocates nothing once the shapes are made.
     /// </summary>
     /// <returns>The number written into results.</returns>
     public static int OverlapCollider(BoxCollider2D collider, BoxCollider2D[] results, bool includeTriggers = true)
@@ -44,7 +45,6 @@ public static class Physics2D
     {
         readonly QueryReportFixtureDelegate _report;
         Fixture? _self;
-        Body? _selfBody;
         bool _triggers;
         int _count;
         readonly List<BoxCollider2D> _found = new();
@@ -65,7 +65,6 @@ public static class Physics2D
             // the fixture's own copy of its box is not kept up to date when the body moves: take it from the shape
             fa.Shape.ComputeAABB(out var box, ref xfA, 0);
             _self = fa;
-            _selfBody = bodyA;
             _triggers = triggers;
             _count = 0;
             _input.ProxyA = collider.Proxy;
@@ -90,7 +89,6 @@ public static class Physics2D
                 _found.Clear();
                 _running = false;
                 _self = null;
-                _selfBody = null;
                 _input.ProxyA = default;
                 _input.ProxyB = default;
             }
@@ -99,7 +97,7 @@ public static class Physics2D
 
         bool Visit(Fixture fb)
         {
-            if (fb == _self || fb.Body == _selfBody) return true;
+            if (fb == _self) return true;
             if (fb.IsSensor && !_triggers) return true;
             if (fb.Tag is not BoxCollider2D other || !other.IsAlive()) return true;
             _input.ProxyB = other.Proxy;

@@ -136,39 +136,20 @@ public class LevelRunnerTests
 /// <summary>Frames decide only when the game looks: physics runs fixed steps, and the outcome, chain and poses follow from them alone.</summary>
 public class FrameTimingTests
 {
-    static readonly PlayOptions[] Clocks =
-    [
-        PlayOptions.Default,
-        new() { FrameTime = 1f / 30 },
-        new() { FrameTime = 1f / 60 },
-        new() { FrameTime = 1f / 144 },
-        new() { JitterSeed = 1 },
-        new() { JitterSeed = 2 },
-        new() { JitterSeed = 3 },
-    ];
-
-    /// <summary>Everything of a result but the game time it took (frames end at different moments).</summary>
-    internal static string Outcome(PlayResult r) =>
-        $"{r.Outcome} dropped {r.Dropped} back {r.PutBack} [{string.Join(", ", r.Chain)}] " +
-        string.Join("; ", r.Poses.Select(p => p.Gone ? $"{p.Name} gone" : $"{p.Name} {p.X:0.00} {p.Y:0.00} {p.Angle:0.0}"));
-
     [Theory]
     [InlineData(201)] // springs
     [InlineData(306)] // a seesaw under two blocks
     [InlineData(411)] // ice and three blocks leaning on each other
     public void A_stored_plan_gives_one_outcome_chain_and_set_of_poses_at_any_frame_rate_and_on_an_uneven_clock(int level)
     {
-        var plan = DropPlan.Parse(LevelRunnerTests.WinningPlan(level, ""));
-        var results = Clocks.Select(c => (clock: c, r: LevelRunner.Play(level.ToString(), plan, c))).ToList();
-        var first = results[0].r;
-        Assert.Equal(plan.Count, first.Poses.Count);
-        foreach (var (clock, r) in results)
-        {
-            Assert.True(Outcome(first) == Outcome(r), $"{clock}: {r.ToJson()}\nbut 20 ms frames: {first.ToJson()}");
-            Assert.Equal(first.Chain, r.Chain);
-            for (int i = 0; i < first.Poses.Count; i++)
-                Assert.True(first.Poses[i].Near(r.Poses[i], 0.01f, 0.5f), $"{clock}: {r.Poses[i]} against {first.Poses[i]}");
-        }
+        var plan = LevelRunnerTests.WinningPlan(level, "");
+        Assert.Null(LevelProof.Problem(level.ToString(), plan));
+        // and the proof would see a difference: another plan is another set of poses
+        var r = LevelRunner.Play(level.ToString(), DropPlan.Parse(plan));
+        Assert.Equal(plan.Split(';').Length, r.Poses.Count);
+        var moved = r with { Poses = [.. r.Poses.Select((p, i) => i == 0 ? p with { X = p.X + 0.02f } : p)] };
+        Assert.Contains("block 1 rests at", LevelProof.Differs(r, moved));
+        Assert.Null(LevelProof.Differs(r, r with { Poses = [.. r.Poses.Select(p => p with { Angle = p.Angle + 0.4f })] }));
     }
 
     [Fact]

@@ -46,4 +46,39 @@ public class LevelCheckTests
         }
         finally { dir.Delete(true); }
     }
+
+    // what stands at a level file's path when it is not a file: each is one problem, at once, nothing read
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("zero", "not a regular file")]
+    [InlineData("dir", "is a directory")]
+    [InlineData("empty", "is empty")]
+    public void A_path_that_is_not_a_level_file_is_refused_without_reading_it(string kind, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("qixi-check");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "0101.txt");
+            switch (kind)
+            {
+                case "fifo": using (var p = System.Diagnostics.Process.Start("mkfifo", [file])) p.WaitForExit(); break;
+                case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+                case "dir": Directory.CreateDirectory(file); break;
+                case "empty": File.WriteAllText(file, ""); break;
+            }
+            List<string>? problems = null;
+            Exception? failed = null;
+            var checking = new Thread(() =>
+            {
+                try { problems = LevelCheck.CheckFile(file); }
+                catch (Exception e) { failed = e; }
+            }) { IsBackground = true };
+            checking.Start();
+            Assert.True(checking.Join(TimeSpan.FromSeconds(30)), $"level check of a {kind} did not answer");
+            Assert.Null(failed);
+            Assert.Contains(expected, Assert.Single(problems!));
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -11,6 +11,14 @@ if (args is ["play-probe", .. var n])
     Qixi.Bench.PlayFrameBench.Probe(n.Length > 0 ? int.Parse(n[0]) : 20000);
     return;
 }
+if (args is ["worst-probe"])
+{
+    var w = new Qixi.Bench.WorstFrameBench();
+    w.Setup();
+    for (int i = 0; i < 10; i++) w.Plays();
+    w.Report();
+    return;
+}
 if (args is ["lzf-corpus", .. var rounds])
 {
     Qixi.Bench.LzfCorpusBench.Quick(rounds.Length > 0 ? int.Parse(rounds[0]) : 31);

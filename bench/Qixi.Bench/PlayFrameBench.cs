@@ -190,7 +190,7 @@ public class PlayFrameBench
         b.Report();
     }
 
-    sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    internal sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
     {
         public readonly Dictionary<string, int> ByType = new();
         public volatile bool Counting;

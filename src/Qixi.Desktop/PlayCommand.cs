@@ -9,7 +9,8 @@ namespace Qixi.Desktop;
 /// <summary>`qixi play`: the game in a window.</summary>
 public static class PlayCommand
 {
-    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false, bool Editor = false);
+    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false, bool Editor = false,
+        double? FrameTime = null);
 
     public const int ExitNoDisplay = 3, ExitDataFolder = 4, ExitUsage = 2;
 
@@ -20,13 +21,14 @@ public static class PlayCommand
         var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
         var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };
         var driven = new Option<bool>("--driven") { Description = "Take commands on standard input and answer on standard output (for tests; see TestControl)" };
+        var frameTime = new Option<double?>("--frame-time") { Description = "With --driven: seconds of game time per frame (default 1/60)", HelpName = "S" };
         var host = HostOption.Create();
-        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven, host };
+        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven, frameTime, host };
         cmd.SetAction(pr =>
         {
             HostOption.Apply(pr.GetValue(host));
-            return Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
-                pr.InvocationConfiguration.Error);
+            return Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven),
+                FrameTime: pr.GetValue(frameTime)), pr.InvocationConfiguration.Error);
         });
         return cmd;
     }
@@ -35,14 +37,19 @@ public static class PlayCommand
     {
         if (s.Frames is < 1) return Fail(err, ExitUsage, "--frames needs a positive number");
         if (s.Screenshot != null && s.Frames == null) return Fail(err, ExitUsage, "--screenshot needs --frames N (the picture of frame N is saved)");
+        if (s.FrameTime != null && !s.Driven) return Fail(err, ExitUsage, "--frame-time sets the clock of a driven game: add --driven");
+        if (s.FrameTime is { } ft && !(ft >= TestControl.MinFrameTime && ft <= TestControl.MaxFrameTime))
+            return Fail(err, ExitUsage, $"--frame-time must lie between {TestControl.MinFrameTime} and {TestControl.MaxFrameTime} seconds");
         // a scene that is not there would be a black window that never changes
         if (!SceneManager.Exists(s.Scene))
             return Fail(err, ExitUsage, $"qixi: there is no scene \"{s.Scene}\"; the scenes are: {string.Join(", ", SceneManager.Names())}");
-        if (LevelIdProblem(s.Level) is { } badLevel) return Fail(err, ExitUsage, badLevel);
+        s = s with { Level = LevelIds.Normalise(s.Level, out var badLevel) };
+        if (badLevel != null) return Fail(err, ExitUsage, badLevel);
         if (DataFolderProblem(Platform.PersistentDataPath) is { } bad) return Fail(err, ExitDataFolder, bad);
         if (Display.Problem() is { } why)
             return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
 
+        using var logFile = OpenLogFile();
         DesktopOptions.StartLevel = s.Level;
         DesktopOptions.StartScene = s.Scene;
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
@@ -50,7 +57,7 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
-        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput) : null;
+        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput(), (float)(s.FrameTime ?? TestControl.DefaultFrameTime)) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
@@ -61,7 +68,7 @@ public static class PlayCommand
             if (control?.ShotForNextFrame is { } asked) render.RequestScreenshot(asked);
             if (s.Screenshot != null && n == s.Frames - 1) render.RequestScreenshot(s.Screenshot);
             // a driven game runs on a fixed clock; the first frame has no measured time yet
-            var dt = control != null ? TestControl.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
+            var dt = control != null ? control.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
             host.Frame(dt);
             // the scene flow is listening after the first frame: go straight into the level asked for
             if (n == 0 && s.Editor) Commands.EditorCommand.Enter(s.Level, err);
@@ -79,6 +86,30 @@ public static class PlayCommand
         if (s.Frames != null && s.Level != null && (Qixi.Game.GameManager.I is not { } gm || gm.LoadError != null))
             return Fail(err, 1, $"qixi: level {s.Level} was not built: {Qixi.Game.GameManager.I?.LoadError ?? "no game scene was reached"}");
         return 0;
+    }
+
+    /// <summary>The game's full record; without one the game plays on, and says so once.</summary>
+    static IDisposable? OpenLogFile()
+    {
+        var log = LogFile.Open(Platform.DefaultLogFile(), out var problem);
+        if (log == null)
+        {
+            Log.Notice($"no log file is kept: {problem}");
+            return null;
+        }
+        Log.File = log;
+        Log.Info($"qixi {typeof(PlayCommand).Assembly.GetName().Version} started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
+        return new Closing(log);
+    }
+
+    /// <summary>Closes the log file and takes it from the log, so late lines do not wait on a closed queue.</summary>
+    sealed class Closing(LogFile log) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (Log.File == log) Log.File = null;
+            log.Dispose();
+        }
     }
 
     /// <summary>Null when the folder exists (or can be made) and takes a file; else one message saying what to do.</summary>
@@ -106,17 +137,6 @@ public static class PlayCommand
         {
             return $"qixi: the data folder {dir} is not writable ({e.Message}). {choose}";
         }
-    }
-
-    /// <summary>Null for no level or a level id that can be one; else why not. A level given as a
-    /// word is left to the scene flow, which says so in the window.</summary>
-    public static string? LevelIdProblem(string? level)
-    {
-        var t = level?.Trim();
-        if (string.IsNullOrEmpty(t) || !t.All(char.IsAsciiDigit)) return null;
-        return int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
-            ? null
-            : $"qixi: --level {t} is too large a number for a level id (at most {int.MaxValue})";
     }
 
     static int Fail(TextWriter err, int code, string message)

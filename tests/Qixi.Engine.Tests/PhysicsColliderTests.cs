@@ -35,21 +35,24 @@ public class PhysicsColliderTests : PhysicsWorld
     }
 
     [Fact]
-    public void Overlap_filters_triggers_caps_results_and_skips_its_own_body()
+    public void Overlap_filters_triggers_caps_results_and_reports_its_own_bodys_other_colliders()
     {
         var center = Box("center", Vector2.Zero, new Vector2(3, 3), BodyType2D.Kinematic);
-        var sibling = center.SceneObject.AddComponent<BoxCollider2D>(); // same body: never reported
+        var sibling = center.SceneObject.AddComponent<BoxCollider2D>(); // same body: reported, never the collider itself
         sibling.Size = new Vector2(2, 2);
         var solid = Box("solid", new Vector2(1, 0), Vector2.One, BodyType2D.Static);
         var trigger = Box("trigger", new Vector2(-1, 0), Vector2.One, BodyType2D.Static, trigger: true);
         var loose = Box("loose", new Vector2(0, 1), Vector2.One, null); // no body: a static collider
         var all = new List<BoxCollider2D>();
         Physics2D.OverlapCollider(center, all);
-        Assert.Equal(3, all.Count);
-        Assert.Equivalent(new[] { solid, trigger, loose }, all);
+        Assert.Equal(4, all.Count);
+        Assert.Equivalent(new[] { sibling, solid, trigger, loose }, all);
+        Physics2D.OverlapCollider(sibling, all);
+        Assert.Contains(center, all);
+        Assert.DoesNotContain(sibling, all);
         Physics2D.OverlapCollider(center, all, includeTriggers: false);
         Assert.DoesNotContain(trigger, all);
-        Assert.Equal(2, all.Count);
+        Assert.Equal(3, all.Count);
         var capped = new BoxCollider2D[2];
         Assert.Equal(2, Physics2D.OverlapCollider(center, capped));
         Assert.Equal(1, Physics2D.OverlapCollider(center, all, maxResults: 1));

@@ -23,6 +23,8 @@ public sealed class HeadlessBackend : IPlatformBackend
         copy.Typed = State.Typed;
         copy.KeysDown.Clear();
         copy.KeysDown.UnionWith(State.KeysDown);
+        copy.PadDown.Clear();
+        copy.PadDown.UnionWith(State.PadDown);
         State.Typed = "";
         State.Scroll = 0;
         return copy;
@@ -60,11 +62,15 @@ public sealed class HeadlessHost : Host
     }
 
     public float FrameTime { get; set; }
+
+    /// <summary>Where each frame's time comes from when set (uneven frames); else <see cref="FrameTime"/>.</summary>
+    public Func<float>? FrameTimes { get; set; }
+
     public HeadlessBackend Scripted => (HeadlessBackend)Backend;
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Frame(FrameTime);
+        for (int i = 0; i < frames; i++) Frame(FrameTimes?.Invoke() ?? FrameTime);
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within maxFrames.</summary>
@@ -87,6 +93,26 @@ public sealed class HeadlessHost : Host
     public void KeyDown(Key k) => Scripted.State.KeysDown.Add(k);
     public void KeyUp(Key k) => Scripted.State.KeysDown.Remove(k);
     public void Type(string text) => Scripted.State.Typed += text;
+    public void PadDown(PadButton b) => Scripted.State.PadDown.Add(b);
+    public void PadUp(PadButton b) => Scripted.State.PadDown.Remove(b);
+
+    /// <summary>Holds a key for one frame and lets it go in the next.</summary>
+    public void Press(Key k)
+    {
+        KeyDown(k);
+        Step();
+        KeyUp(k);
+        Step();
+    }
+
+    /// <summary>Holds a gamepad button for one frame and lets it go in the next.</summary>
+    public void Press(PadButton b)
+    {
+        PadDown(b);
+        Step();
+        PadUp(b);
+        Step();
+    }
 
     /// <summary>Presses and releases the pointer at p over two frames, as a tap.</summary>
     public void Tap(Vector2 p)

@@ -154,8 +154,9 @@ public sealed class ProcessPool : ITrialPool
 /// <summary>Limits and choices of one search.</summary>
 /// <param name="MaxDrops">Longest plan tried; 0 = the level's block count.</param>
 /// <param name="MaxTrials">Trial plays after which the search gives up.</param>
-/// <param name="DropY">Height of every drop (the lowest row of the drag box: clear of the put-back area for every shape).</param>
-public sealed record SolveOptions(int MaxDrops = 0, int MaxTrials = 20000, int DropY = Block.DragMinY);
+/// <param name="DropY">Height of every drop after the first (the lowest row of the drag box: clear of the put-back area for every shape).</param>
+/// <param name="EveryRow">Try every row of the drag box at every depth, not only at the first: the fewest drops over every plan a player can make.</param>
+public sealed record SolveOptions(int MaxDrops = 0, int MaxTrials = 20000, int DropY = Block.DragMinY, bool EveryRow = false);
 
 /// <summary>What a search found.</summary>
 /// <param name="Plan">The shortest winning plan as a --drops argument, or none.</param>
@@ -176,31 +177,11 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
 
     sealed record Node(List<PlanStep> Plan, List<int> Hanging, IReadOnlyList<(float Min, float Max)> Landed);
 
-    /// <summary>One block of the level: its template's body extent from the block's origin.</summary>
-    sealed record BlockKind(string Key, float MinX, float MaxX);
-
     public async Task<SolveResult> Solve(string level, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
-        var (data, levelName, playAs) = Read(level);
-        var blocks = new List<BlockKind>();
-        var fixedRanges = new List<(float Min, float Max)>();
-        foreach (var item in data.levelGameItemData)
-        {
-            var t = LevelCheck.FindTemplate(item.itemName) ?? throw new LevelPlayException($"unknown template {item.itemName}");
-            if (item.isCtrlObj)
-            {
-                var e = LevelCheck.Extent(t, Vector2.Zero, item.angle) ?? (Vector2.Zero, Vector2.One);
-                blocks.Add(new BlockKind($"{item.itemName}/{item.angle}/{item.mass}", e.min.X, e.max.X));
-            }
-            else if (LevelCheck.Extent(t, item.pos, item.angle) is { } e)
-            {
-                // a seesaw turns, a spring's plate moves: their span is the widest the template allows
-                var r = item.type == GameObjType.SeesawData ? MathF.Max(e.max.X - e.min.X, e.max.Y - e.min.Y) / 2 : 0;
-                var c = (e.min.X + e.max.X) / 2;
-                fixedRanges.Add(r > 0 ? (c - r, c + r) : (e.min.X, e.max.X));
-            }
-        }
+        var space = LevelSpace.Read(level);
+        var (levelName, playAs, blocks) = (space.Name, space.PlayAs, space.Blocks);
         var maxDrops = _options.MaxDrops > 0 ? Math.Min(_options.MaxDrops, blocks.Count) : blocks.Count;
         var frontier = new List<Node> { new([], Enumerable.Range(0, blocks.Count).ToList(), []) };
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -212,7 +193,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
             // a block falls straight and stops at its first contact, so the height it is let go at
             // changes only when it lands; the first drop tries every row that clears the put-back
             // area anyway, so that "no single drop wins" holds for every cell of the drag box
-            var rows = depth == 1 ? Enumerable.Range(_options.DropY, Math.Max(1, Block.DragMaxY - _options.DropY)) : [_options.DropY];
+            var rows = depth == 1 || _options.EveryRow ? Enumerable.Range(_options.DropY, Math.Max(1, Block.DragMaxY - _options.DropY)) : [_options.DropY];
             foreach (var y in rows)
                 foreach (var node in frontier)
                 {
@@ -220,7 +201,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                     foreach (var k in node.Hanging)
                     {
                         if (!kinds.Add(blocks[k].Key)) continue;
-                        foreach (var x in Columns(blocks[k], fixedRanges, node.Landed))
+                        foreach (var x in space.LandingColumns(blocks[k], node.Landed))
                             candidates.Add((node, new PlanStep(k, x, y), k));
                     }
                 }
@@ -290,53 +271,6 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
         }
         progress?.WriteLine($"{levelName}: no winning plan within {maxDrops} drop(s) ({trials} trials)");
         return new SolveResult(levelName, null, trials, maxDrops, single ?? false, clock.Elapsed);
-    }
-
-    /// <summary>Columns where the block lands on something, nearest the middle of the field first.</summary>
-    static IEnumerable<int> Columns(BlockKind b, List<(float Min, float Max)> fixedRanges, IReadOnlyList<(float Min, float Max)> landed)
-    {
-        const float touch = 0.05f;
-        var xs = new List<int>();
-        for (int x = Block.DragMinX; x <= Block.DragMaxX; x++)
-        {
-            float lo = x + b.MinX, hi = x + b.MaxX;
-            bool Over((float Min, float Max) r) => hi > r.Min - touch && lo < r.Max + touch;
-            if (fixedRanges.Any(Over) || landed.Any(Over)) xs.Add(x);
-        }
-        return xs.OrderBy(x => Math.Abs(x + (b.MinX + b.MaxX) / 2)).ThenBy(x => x);
-    }
-
-    /// <summary>The level by id from the game's folder, or a level file by path (played by its full path).</summary>
-    static (LevelData data, string name, string playAs) Read(string level)
-    {
-        var t = level.Trim();
-        if (t.Length > 0 && t.All(char.IsAsciiDigit))
-        {
-            if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-                throw new LevelPlayException($"\"{level}\" is not a level id");
-            var name = DataUtil.FileNameOf(id);
-            var asset = Resources.Load<TextAsset>($"{DataUtil.LevelFolder}/{name}")
-                ?? throw new LevelPlayException($"level {name} does not exist in {DataUtil.LevelFolder}");
-            return (Parse(asset.Text, name), name, name);
-        }
-        if (level.IndexOfAny(['\t', '\r', '\n']) >= 0) throw new LevelPlayException("a level path with a tab or a line break cannot be handed to the workers");
-        if (!File.Exists(level)) throw new LevelPlayException($"{level}: no such level id or level file");
-        var info = new FileInfo(level);
-        if (info.Length > LevelRunner.MaxLevelFileBytes) throw new LevelPlayException($"{level}: {info.Length} bytes is too large for a level file");
-        string text;
-        try { text = File.ReadAllText(level); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelPlayException($"{level} cannot be read: {e.Message}");
-        }
-        return (Parse(text, level), Path.GetFileNameWithoutExtension(level), Path.GetFullPath(level));
-    }
-
-    static LevelData Parse(string text, string name)
-    {
-        var problems = LevelCheck.CheckText(text);
-        if (problems.Count > 0) throw new LevelPlayException($"{name}: {problems[0]}" + (problems.Count > 1 ? $" (and {problems.Count - 1} more: qixi level check)" : ""));
-        return LevelData.FromJson(text.TrimStart('\uFEFF'));
     }
 
     /// <summary>

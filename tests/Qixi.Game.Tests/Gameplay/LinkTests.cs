@@ -41,6 +41,32 @@ public class LinkTests : PlayWorld
         Assert.Empty(Errors);
     }
 
+    public static TheoryData<string, bool> Shaped_bridges => new()
+    {
+        // a T: its crossbar rests on the Cowherd's platform, only its stem touches the Weaver Girl's
+        { "blockT", false },
+        // the same shape from a 3×1 block and a 1×1 obstacle on it
+        { "block3x1", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shaped_bridges))]
+    public void A_block_whose_colliders_bridge_the_platforms_links_them_whether_one_body_or_two(string block, bool withObstacle)
+    {
+        // A's top at y −2; B raised, its left edge 0.02 right of x −1 and its bottom 0.5 above the crossbar
+        var items = new List<object> { Item("niulangtai", -2.5f, -2.5f), Item("zhinvtai", 1.02f, 0), BlockItem(block) };
+        if (withObstacle) items.Add(Item("zhangai_1x1", -1.5f, -0.48f));
+        PlayOwn(935, items.ToArray());
+        var b = Blocks[0];
+        Drop(b, -3, -1.98f);
+        Assert.True(Host.StepUntil(() => b._r2d?.IsSleeping() == true, 600), "the block did not come to rest");
+        Assert.InRange(b.Transform.Position.X, -3.01f, -2.99f); // it stayed where it was dropped
+        Assert.True(Gm.TesTLink());
+        var own = b._dynamicColliderList;
+        Assert.Contains(Gm.LastChain, own.Contains); // the walk went over the block
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void With_fewer_than_two_platforms_there_is_no_walk_and_no_hook_and_the_last_block_loses()
     {

@@ -14,7 +14,7 @@ namespace Qixi.Bench;
 /// pointer (gestures, drag flags and their overlap queries), two blocks falling through open sky
 /// (put back at the top every 48 frames, before they leave the field), the rest check watching
 /// them, the lines swinging. The scene is built once and played warm (until the JIT's last tier
-/// has run: at least 3,000 frames and 3 s) before anything is timed; each iteration is 6,000
+/// has run: at least 3,000 frames and 3 s) before anything is timed; each iteration is 12,000
 /// frames (well over 100 ms). Besides BenchmarkDotNet's mean and median per frame, the cleanup
 /// prints the median and the 99th percentile of the single warm frames, and the bytes allocated per frame.
 /// </summary>
@@ -22,7 +22,7 @@ namespace Qixi.Bench;
 public class PlayFrameBench
 {
     public const int Level = 510;
-    public const int FramesPerIteration = 6000;
+    public const int FramesPerIteration = 12000;
     // a fall this long stays in the open sky
     const int FallFrames = 48;
 

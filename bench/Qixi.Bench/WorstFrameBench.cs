@@ -16,14 +16,14 @@ namespace Qixi.Bench;
 /// run after every drop. Headless, drawing to a renderer that draws nothing, 60 frames a second.
 /// Every frame from the first press to the last rest is timed; the cleanup prints the median, the
 /// 99th percentile and the worst frame of the warm plays, and what the worst frame was doing.
-/// One operation is one whole play (its level build included); an iteration is three plays.
+/// One operation is one whole play (its level build included); an iteration is four plays.
 /// </summary>
 /// <remarks>dotnet run -c Release --project bench/Qixi.Bench -- --filter '*WorstFrameBench*'</remarks>
 [MemoryDiagnoser]
 public class WorstFrameBench
 {
     public const int Level = 510;
-    const int PlaysPerIteration = 3;
+    const int PlaysPerIteration = 4;
     // block k to the grid cell of its lower left corner: a stack on the ice at (-1, 0)
     public static readonly (int Block, float X, float Y)[] Plan = [(0, -2, 3), (2, -2, 3), (1, -1, 3), (3, -2, 3)];
     const int RestLimitFrames = 600;

@@ -186,7 +186,7 @@ public sealed class SettingsStore
             // opening a FIFO waits for a writer and a device never ends: look before opening
             if (Posix.Stat(path) is { } st)
             {
-                if (!st.IsRegular) { problem = $"it is {KindOf(st.Mode)}, not a regular file"; return false; }
+                if (!st.IsRegular) { problem = $"it is {DataFiles.KindOf(st.Mode)}, not a regular file"; return false; }
             }
             else if (Directory.Exists(path)) { problem = "it is a directory, not a regular file"; return false; }
             else if (!File.Exists(path)) return false;
@@ -205,16 +205,6 @@ public sealed class SettingsStore
             return false;
         }
     }
-
-    static string KindOf(uint mode) => (mode & 0xF000) switch
-    {
-        0x1000 => "a FIFO",
-        0x2000 => "a character device",
-        0x4000 => "a directory",
-        0x6000 => "a block device",
-        0xC000 => "a socket",
-        _ => "a special file",
-    };
 
     /// <summary>
     /// Reads the store's own shape and nothing else: an object with the members "int" (integers by

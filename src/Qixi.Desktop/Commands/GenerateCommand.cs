@@ -46,6 +46,62 @@ public static class GenerateCommand
         return generate;
     }
 
+    /// <summary>
+    /// <c>level daily [--date YYYY-MM-DD] [--out FILE]</c>: the level of a day (today by UTC), the
+    /// same the game makes: into FILE, or where the game keeps it in the data folder.
+    /// </summary>
+    public static Command Daily()
+    {
+        var date = new Option<string?>("--date") { Description = "The day (default: today, UTC)", HelpName = "YYYY-MM-DD" };
+        var output = new Option<string?>("--out") { Description = "Write the level to FILE (default: the data folder, where the game looks; - for standard output)", HelpName = "FILE" };
+        var jobs = new Option<int>("--jobs") { Description = "Worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var daily = new Command("daily", "Make the daily level of a day: its seed is the date, its difficulty rises from Monday to Sunday") { date, output, jobs };
+        daily.SetAction(pr =>
+        {
+            var err = pr.InvocationConfiguration.Error;
+            var day = DailyLevel.Today;
+            if (pr.GetValue(date) is { } text &&
+                !DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out day))
+            {
+                err.WriteLine($"qixi level daily: \"{text}\" is not a date of the form YYYY-MM-DD");
+                return 2;
+            }
+            var n = pr.GetValue(jobs);
+            if (n < 1 || n > 2 * Environment.ProcessorCount)
+            {
+                err.WriteLine($"qixi level daily: --jobs must be from 1 to {2 * Environment.ProcessorCount}");
+                return 2;
+            }
+            var o = pr.GetValue(output);
+            if (o != null) return Run(DailyLevel.Options(day), n, o == "-" ? null : o, pr.InvocationConfiguration.Output, err);
+            var console = Log.WriteToConsole;
+            Log.WriteToConsole = false;
+            try
+            {
+                string made;
+                using (var pool = ProcessPool.OfThisProgram(n))
+                {
+                    try { made = DailyLevel.Make(day, pool, err).GetAwaiter().GetResult(); }
+                    catch (LevelPlayException e)
+                    {
+                        err.WriteLine($"qixi level daily: {e.Message}");
+                        return 2;
+                    }
+                }
+                try { DailyLevel.Keep(day, made); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    err.WriteLine($"qixi level daily: {DailyLevel.PathOf(day)}: {e.Message}");
+                    return 1;
+                }
+                pr.InvocationConfiguration.Output.WriteLine(DailyLevel.PathOf(day));
+                return 0;
+            }
+            finally { Log.WriteToConsole = console; }
+        });
+        return daily;
+    }
+
     public static bool TryKinds(string text, out ItemKinds kinds, out string bad)
     {
         kinds = ItemKinds.None;
@@ -81,7 +137,7 @@ public static class GenerateCommand
             GenerateResult r;
             using (var pool = ProcessPool.OfThisProgram(jobs))
             {
-                try { r = new LevelGenerator(pool, stderr, LevelProof.Robust).Generate(options).GetAwaiter().GetResult(); }
+                try { r = new LevelGenerator(pool, stderr).Generate(options).GetAwaiter().GetResult(); }
                 catch (LevelPlayException e)
                 {
                     stderr.WriteLine($"qixi level generate: {e.Message}");

@@ -33,7 +33,7 @@ public sealed record GenerateResult(string Text, RateResult Rating, string Plan,
 /// (docs/level-generator.md). Every choice comes from one generator seeded by the seed, and the
 /// solver and the rater are deterministic, so a seed always gives the same level.
 /// </summary>
-public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null, Func<string, string, bool>? robust = null)
+public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
 {
     /// <summary>
     /// The share of the shortest plans that win, by difficulty: easy from 0.004 (score up to 2.4),
@@ -88,15 +88,22 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null,
         File.WriteAllText(file, text);
         var single = await new LevelSolver(pool, new SolveOptions(MaxDrops: 1)).Solve(file, cancel).ConfigureAwait(false);
         if (single.Plan != null) return ("one drop wins", null, null);
-        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: 2000)).Solve(file, cancel).ConfigureAwait(false);
+        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: 1200)).Solve(file, cancel).ConfigureAwait(false);
         if (solved.Plan == null) return ("no plan within the search's budget", null, null);
-        if (robust != null && !robust(file, solved.Plan)) return ("its plan is not robust", null, null);
+        // played again in a worker, never in this process: the game makes its daily level while it runs
+        if (!await Robust(file, solved.Plan, cancel).ConfigureAwait(false)) return ("its plan is not robust", null, null);
         var rating = await new LevelRater(pool, new RateOptions(Samples: Samples, ExactPlays: 12000)).Rate(file, cancel).ConfigureAwait(false);
         if (rating.Drops < 2) return ("one drop wins", null, null);
         var (min, max) = Band(o.Difficulty);
         if (rating.Share < min || rating.Share >= max || (min == 0 && rating.Winning == 0))
             return ($"share {rating.Share:G3} is outside {min:G3}..{max:G3}", null, null);
         return ("", rating with { Robust = true }, solved.Plan);
+    }
+
+    async Task<bool> Robust(string file, string plan, CancellationToken cancel)
+    {
+        var r = await pool.Run(file, plan, cancel).ConfigureAwait(false);
+        return r.Error == null && r.Outcome == PlayOutcome.Won && r.PutBack == 0;
     }
 
     /// <summary>One random level: two platforms over a gap, things under and in the gap, blocks to bridge it.</summary>
@@ -123,7 +130,7 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null,
         {
             var kind = Pick(r, o.Kinds);
             if (kind == ItemKinds.None) break;
-            if (TryPlace(level, boxes, r, kind, gapLo, gapHi, low)) i++;
+            if (TryPlace(level, boxes, r, kind, gapLo, gapHi, low, leftY + 0.5f, rightY + 0.5f)) i++;
         }
         var blockCount = r.Next(blocksMin, blocksMax + 1);
         for (int i = 0; i < blockCount; i++)
@@ -144,7 +151,7 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null,
         return kinds.Length == 0 ? ItemKinds.None : kinds[r.Next(kinds.Length)];
     }
 
-    static bool TryPlace(LevelData level, List<(float, float, float, float)> boxes, Random r, ItemKinds kind, float gapLo, float gapHi, float low)
+    static bool TryPlace(LevelData level, List<(float, float, float, float)> boxes, Random r, ItemKinds kind, float gapLo, float gapHi, float low, float leftTop, float rightTop)
     {
         switch (kind)
         {
@@ -153,7 +160,9 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null,
                 var (name, w, h) = Obstacles[r.Next(Obstacles.Length)];
                 // edges on whole cells, as the blocks' are
                 var x = Whole(r, gapLo - 1, gapHi + 1) + (w % 2 == 1 ? 0.5f : 0);
-                var y = Whole(r, -6.5f + h / 2, low - 0.5f - h / 2) + (h % 2 == 1 ? 0.5f : 0);
+                // most often a pier whose top is flush with a platform's: a block can rest across the two
+                var y = r.Next(5) < 3 ? (r.Next(2) == 0 ? leftTop : rightTop) - h / 2
+                    : Whole(r, -6.5f + h / 2, low - 0.5f - h / 2) + (h % 2 == 1 ? 0.5f : 0);
                 return Add(level, boxes, name, x, y, w, h);
             }
             case ItemKinds.Ice:

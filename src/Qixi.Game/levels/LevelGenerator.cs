@@ -107,7 +107,7 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
     }
 
     /// <summary>One random level: two platforms over a gap, things under and in the gap, blocks to bridge it.</summary>
-    static LevelData Candidate(Random r, GenerateOptions o)
+    internal static LevelData Candidate(Random r, GenerateOptions o)
     {
         var level = new LevelData { levelId = o.LevelId, BGImage = $"bg0{1 + r.Next(5)}", BGMusic = "" };
         var boxes = new List<(float MinX, float MinY, float MaxX, float MaxY)>();

@@ -98,7 +98,7 @@ public static class ProcessStdio
         if (_hostInput == null) return _hostInput = Console.OpenStandardInput();
         _hostAttached = true;
         if (Interlocked.Exchange(ref _linesBeforeHost, 0) is > 0 and var n)
-            Log.Warning($"{n} host lines came before the game's bridge was up and were dropped");
+            Log.Notice($"{n} host lines came before the game's bridge was up and were dropped");
         return _hostInput;
     }
 

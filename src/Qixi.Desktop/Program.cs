@@ -16,6 +16,12 @@ dataDir.Validators.Add(r =>
     if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--data-dir needs a folder; an empty path is not one");
 });
 root.Options.Add(dataDir);
+var verbose = new Option<bool>("--verbose")
+{
+    Description = "Show every log line on the terminal (the log file always holds them all)",
+    Recursive = true,
+};
+root.Options.Add(verbose);
 
 var play = PlayCommand.Create();
 root.Subcommands.Add(play);
@@ -29,4 +35,5 @@ root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationCo
 var parsed = root.Parse(args);
 // the data folder moves before any command runs, so every command sees it
 if (parsed.Errors.Count == 0 && parsed.GetValue(dataDir) is { Length: > 0 } dir) Platform.PersistentDataPath = dir;
+if (parsed.Errors.Count == 0) Log.Verbose = parsed.GetValue(verbose);
 return parsed.Invoke();

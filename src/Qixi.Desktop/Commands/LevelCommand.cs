@@ -60,7 +60,7 @@ public static class LevelCommand
         try
         {
             var steps = DropPlan.Parse(plan);
-            var result = LevelRunner.Play(level, steps);
+            var result = LevelRunner.Play(LevelIds.Normalise(level), steps);
             stdout.WriteLine(result.ToJson());
             return 0;
         }

@@ -227,13 +227,13 @@ public sealed class WorkFlow : Component
             var d = _numCharMap.IndexOf(val[i]);
             if (d < 0)
             {
-                Log.Warning($"stored progress \"{val}\" is damaged; reading it as 101");
+                Log.Notice($"stored progress \"{val}\" is damaged; reading it as 101");
                 return 101;
             }
             digits[i] = (char)('0' + d);
         }
         if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var decoded)) return decoded;
-        Log.Warning($"stored progress \"{val}\" is damaged; reading it as 101");
+        Log.Notice($"stored progress \"{val}\" is damaged; reading it as 101");
         return 101;
     }
 

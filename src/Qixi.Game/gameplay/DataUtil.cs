@@ -169,7 +169,7 @@ public static class DataUtil
             if (File.Exists(name) || Directory.Exists(name)) name += "-" + Guid.NewGuid().ToString("N")[..8];
             File.Move(file, name, overwrite: false);
             aside = name;
-            Log.Warning($"level file {file} was kept as {name} before it was saved over");
+            Log.Notice($"level file {file} was kept as {name} before it was saved over");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

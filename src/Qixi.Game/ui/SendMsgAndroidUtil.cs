@@ -49,7 +49,7 @@ public sealed class SendMsgAndroidUtil : Component
         catch (Exception e)
         {
             Log("JavaObject异常", true);
-            Qixi.Engine.Log.Warning($"the host {JavaClassStr} cannot be made ({e.Message}); the game goes on without a host");
+            Qixi.Engine.Log.Notice($"the host {JavaClassStr} cannot be made ({e.Message}); the game goes on without a host");
             return null;
         }
     }
@@ -173,7 +173,7 @@ public sealed class SendMsgAndroidUtil : Component
         catch (Exception e)
         {
             // a listener that went away must not stop the game: warn once and go on without it
-            Qixi.Engine.Log.Warning($"the host stopped listening ({e.Message}); the game goes on without a host");
+            Qixi.Engine.Log.Notice($"the host stopped listening ({e.Message}); the game goes on without a host");
             javaObj = null;
             try { host.Dispose(); }
             catch (Exception) { }

@@ -265,7 +265,7 @@ public sealed class UIMainGame : Component
         if (loadErrorUI == null) return;
         loadErrorUI.SetActive(why != null);
         if (why == null) return;
-        Log.Warning("the level cannot be played: " + why);
+        Log.Notice("the level cannot be played: " + why);
         if (loadErrorUI.GetComponentInChildren<Text>(true) is { } text) text.Value = why;
     }
 

@@ -52,7 +52,7 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
-        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput) : null;
+        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput()) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;

@@ -36,4 +36,25 @@ var parsed = root.Parse(args);
 // the data folder moves before any command runs, so every command sees it
 if (parsed.Errors.Count == 0 && parsed.GetValue(dataDir) is { Length: > 0 } dir) Platform.PersistentDataPath = dir;
 if (parsed.Errors.Count == 0) Log.Verbose = parsed.GetValue(verbose);
-return parsed.Invoke();
+var stdout = new ResultWriter(Console.Out, "standard output");
+var stderr = new ResultWriter(Console.Error, "standard error", lossy: true);
+int code;
+try
+{
+    code = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+}
+catch (OutputLostException e)
+{
+    // a closed or full terminal: one line where one can still go, no stack trace
+    try { Console.Error.WriteLine($"qixi: {e.Message}"); }
+    catch (Exception) { }
+    code = 1;
+}
+catch (Exception e)
+{
+    try { Console.Error.WriteLine($"Unhandled exception: {e}"); }
+    catch (Exception) { }
+    code = 1;
+}
+ProcessStdio.Drain(TimeSpan.FromSeconds(2)); // protocol lines still on their way out
+return code;

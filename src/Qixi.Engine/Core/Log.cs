@@ -49,14 +49,14 @@ public static class Log
         File?.Write(type, message, stack);
         if (WriteToConsole && Verbose && Severity(type) >= Severity(ConsoleLevel))
         {
-            var w = type == LogType.Log ? Console.Out : Console.Error;
-            w.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
-            if (type == LogType.Exception && stack.Length > 0) w.WriteLine(stack);
+            var toOut = type == LogType.Log;
+            ToConsole(toOut, toOut ? message : $"[{type}] {message}");
+            if (type == LogType.Exception && stack.Length > 0) ToConsole(toOut, stack);
         }
-        else if (WriteToConsole && forPerson) Console.Error.WriteLine(message);
+        else if (WriteToConsole && forPerson) ToConsole(false, message);
         // a fault is worth a line; its stack is for the file
         else if (WriteToConsole && Severity(type) >= 2 && Severity(type) >= Severity(ConsoleLevel))
-            Console.Error.WriteLine(File != null ? $"[{type}] {message} (the full record: {File.Path})" : $"[{type}] {message}");
+            ToConsole(false, File != null ? $"[{type}] {message} (the full record: {File.Path})" : $"[{type}] {message}");
         var handlers = MessageReceived;
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
@@ -65,9 +65,26 @@ public static class Log
             catch (Exception e) when (WriteToConsole)
             {
                 // a faulty listener must not silence the log or recurse into it
-                Console.Error.WriteLine($"[log listener failed] {e.GetType().Name}: {e.Message}");
+                ToConsole(false, $"[log listener failed] {e.GetType().Name}: {e.Message}");
             }
             catch (Exception) { }
+        }
+    }
+
+    static bool _outLost, _errLost;
+
+    /// <summary>
+    /// One line to standard output or error. A terminal that is closed or full (`>&-`, `>/dev/full`)
+    /// loses the line, never the game; after the first failure that stream is left alone.
+    /// </summary>
+    static void ToConsole(bool toOut, string line)
+    {
+        if (toOut ? _outLost : _errLost) return;
+        try { (toOut ? Console.Out : Console.Error).WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (toOut) _outLost = true;
+            else _errLost = true;
         }
     }
 

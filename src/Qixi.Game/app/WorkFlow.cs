@@ -81,6 +81,7 @@ public sealed class WorkFlow : Component
         }
         I = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        Runtime.Current.GetSystem<KeyFocus>(); // keys and the gamepad on every screen
     }
 
     protected override void Start()

@@ -43,6 +43,9 @@ public sealed class SendMsgAndroidUtil : Component
     /// <summary>Whether a host is listening.</summary>
     public static bool HasHost => javaObj != null;
 
+    /// <summary>Waits until what was sent to the host so far has left, at most timeout (a process about to end, tests).</summary>
+    public static bool FlushHost(TimeSpan timeout) => javaObj?.Flush(timeout) ?? true;
+
     static HostObject? MakeHost()
     {
         try { return HostObject.Create(JavaClassStr); }

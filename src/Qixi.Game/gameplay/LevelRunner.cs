@@ -231,7 +231,21 @@ public static class LevelRunner
         lock (Gate)
         {
             if (file != null) DataUtil.MainGameOverride = (id, file.Value.text, file.Value.path);
-            try { return Run(id, plan, options); }
+            try
+            {
+                // an undo ends the run and the drops still in effect are played again from the level's
+                // start, in a fresh run, so the level ends exactly as the plan without the undone drops
+                var putBack = 0;
+                var seconds = 0.0;
+                while (true)
+                {
+                    var (r, undone) = Run(id, plan, options);
+                    putBack += r.PutBack;
+                    seconds += r.Seconds;
+                    if (undone == null) return r with { PutBack = putBack, Seconds = Math.Round(seconds, 3) };
+                    plan = undone;
+                }
+            }
             finally { DataUtil.MainGameOverride = null; }
         }
     }
@@ -276,7 +290,8 @@ public static class LevelRunner
         }
     }
 
-    static PlayResult Run(int id, IReadOnlyList<PlanStep> plan, PlayOptions options)
+    /// <returns>The play's result; with an undo in the plan, the plan to play again instead (the drops in effect, then what follows the undo).</returns>
+    static (PlayResult result, List<PlanStep>? undone) Run(int id, IReadOnlyList<PlanStep> plan, PlayOptions options)
     {
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
         ComponentTypes.RegisterAssembly(typeof(LevelRunner).Assembly);
@@ -293,7 +308,9 @@ public static class LevelRunner
             host.Step();
             var gm = GameManager.I ?? throw new LevelPlayException("the play scene has no game manager");
             if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
-            return new Session(host, gm, levelName).Run(plan);
+            var session = new Session(host, gm, levelName);
+            var result = session.Run(plan);
+            return (result, session.Undone);
         }
         finally { Block.random = savedRandom; }
     }
@@ -346,8 +363,8 @@ public static class LevelRunner
             {
                 if (plan[i].IsUndo)
                 {
-                    UndoLastDrop(i);
-                    continue;
+                    UndoLastDrop(plan, i);
+                    break;
                 }
                 if (!DropStep(plan[i], i)) break; // nothing left hanging: the plan cannot go on
             }
@@ -376,23 +393,13 @@ public static class LevelRunner
             return true;
         }
 
-        /// <summary>
-        /// Takes back the last drop as the game's undo does: the level is built again and the drops
-        /// before it are played again, each to its rest, on the same fixed steps.
-        /// </summary>
-        void UndoLastDrop(int index)
+        /// <summary>After an undo: the drops in effect before the undone one, then the steps after the undo.</summary>
+        public List<PlanStep>? Undone { get; private set; }
+
+        void UndoLastDrop(IReadOnlyList<PlanStep> plan, int index)
         {
             if (_dropSteps.Count == 0) throw new LevelPlayException($"plan step {index + 1}: there is no drop to undo");
-            var keep = _dropSteps.GetRange(0, _dropSteps.Count - 1);
-            _gm.Reset();
-            _outcome = null;
-            _linked = false;
-            _chain = new();
-            _restPoses = null;
-            _dropped = 0;
-            _dropOrder.Clear();
-            _dropSteps.Clear();
-            foreach (var step in keep) DropStep(step, index);
+            Undone = [.. _dropSteps.GetRange(0, _dropSteps.Count - 1), .. plan.Skip(index + 1)];
         }
 
         List<BlockPose> Poses()

@@ -31,11 +31,24 @@ public static class LevelHint
     public const int DefaultMaxTrials = 20000;
 
     /// <param name="drops">The drops in effect so far, each naming its block (k@x,y) or the leftmost hanging one; "undo" steps take back the drop before them.</param>
-    public static async Task<HintResult> Find(string level, IReadOnlyList<PlanStep> drops, ITrialPool pool,
+    public static Task<HintResult> Find(string level, IReadOnlyList<PlanStep> drops, ITrialPool pool,
+        int maxTrials = DefaultMaxTrials, CancellationToken cancel = default, TextWriter? progress = null) =>
+        Find(Read(level), drops, pool, maxTrials, cancel, progress);
+
+    /// <summary>A level as the search needs it: its space and its stored plan, read from the resource folder (on the thread that owns it).</summary>
+    public sealed record Level(LevelSpace Space, List<PlanStep>? Stored);
+
+    public static Level Read(string level)
+    {
+        var space = LevelSpace.Read(level);
+        return new Level(space, StoredPlan(space));
+    }
+
+    public static async Task<HintResult> Find(Level level, IReadOnlyList<PlanStep> drops, ITrialPool pool,
         int maxTrials = DefaultMaxTrials, CancellationToken cancel = default, TextWriter? progress = null)
     {
         var clock = Stopwatch.StartNew();
-        var space = LevelSpace.Read(level);
+        var (space, stored) = level;
         var made = Effective(drops, space.Blocks.Count);
         var hanging = Enumerable.Range(0, space.Blocks.Count).Where(k => made.All(d => d.Block != k)).ToList();
         var trials = 0;
@@ -59,7 +72,6 @@ public static class LevelHint
         if (here.PutBack > 0) throw new LevelPlayException("a drop of the plan so far puts its block back: leave that step out");
         if (here.Outcome != PlayOutcome.Undecided || hanging.Count == 0) return Done(HintKind.None);
 
-        var stored = StoredPlan(space);
         if (StoredRest(space, stored, made, hanging) is { } rest)
         {
             progress?.WriteLine($"{space.Name}: the stored plan's rest from here: {DropPlan.Format(rest)}");

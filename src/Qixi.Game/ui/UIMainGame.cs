@@ -40,6 +40,12 @@ public sealed class UIMainGame : Component
     public SceneObject? loadErrorUI;
     /// <summary>The "paused" line shown while P holds the game.</summary>
     public SceneObject? pausedUI;
+    /// <summary>Takes the last drop back (Z); greyed while there is none to take back.</summary>
+    public Button? undoBtn;
+    /// <summary>The hint button's face: dimmed while a search runs.</summary>
+    public Image? hintBtnImage;
+    /// <summary>Shown when no plan wins from the state any more, with Undo and Restart.</summary>
+    public SceneObject? hintNone;
     [NonSerialized] public bool isGroupActive;
     [NonSerialized] public AudioSource? audioSource;
     [NonSerialized] public SceneObject? uiShot;
@@ -57,6 +63,9 @@ public sealed class UIMainGame : Component
         _instance = this;
         if (GetComponent<PlayHistory>() == null) SceneObject.AddComponent<PlayHistory>();
         if (GetComponent<LandingPreview>() == null) SceneObject.AddComponent<LandingPreview>();
+        if (GetComponent<DropReplay>() == null) SceneObject.AddComponent<DropReplay>();
+        var hints = GetComponent<PlayHints>() ?? SceneObject.AddComponent<PlayHints>();
+        hints.Answered += OnHint;
         successUI?.Transform.Find("Close")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(CloseWonWindow);
         failUI?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(() => failUI.SetActive(false));
         audioSource = SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();
@@ -82,6 +91,7 @@ public sealed class UIMainGame : Component
 
     protected override void Update()
     {
+        if (undoBtn.IsAlive()) undoBtn.Interactable = DropReplay.I?.CanUndo ?? false;
         // the closing scene has keys of its own
         if (_leaving || ending.IsAlive()) return;
         // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
@@ -92,6 +102,8 @@ public sealed class UIMainGame : Component
         }
         if (Controls.Pressed(Act.Back) || Controls.Pressed(Act.Menu)) changeGroupState();
         else if (Input.IsKeyPressed(Key.P)) TogglePause();
+        else if (Input.IsKeyPressed(Key.Z)) Undo();
+        else if (Input.IsKeyPressed(Key.H)) ShowHint();
         else if (Input.IsKeyPressed(Key.R)) RestartFromKey();
         else if (Input.IsKeyPressed(Key.N) && (_wonWindowClosed || (successUI.IsAlive() && successUI.ActiveSelf)))
         {
@@ -175,6 +187,8 @@ public sealed class UIMainGame : Component
     public void Reset()
     {
         CloseSuccessUI();
+        CloseHintNone();
+        PlayHints.I?.Clear();
         GameManager.I?.Reset();
         ShowLoadError();
         SendMsgAndroidUtil.Instance.ClickSelectBtn("RestBtn");
@@ -328,6 +342,36 @@ public sealed class UIMainGame : Component
 
     public string FillRightZero(string str, int resultLength) =>
         str.Length >= resultLength ? str : new string('0', resultLength - str.Length) + str;
+
+    // ---- undo and hints
+
+    /// <summary>Z, Ctrl+Z or the undo button: the level as it was before the last drop (a lost window closes).</summary>
+    public void Undo()
+    {
+        if (DropReplay.I is not { CanUndo: true } replay) return;
+        CloseFailUI();
+        CloseHintNone();
+        PlayHints.I?.Clear();
+        replay.Undo();
+        SendMsgAndroidUtil.Instance.ClickSelectBtn("UndoBtn");
+    }
+
+    /// <summary>H or the hint button: the next drop of a winning plan from here, found in the background.</summary>
+    public void ShowHint()
+    {
+        if (PlayHints.I is not { } hints || DropReplay.I is { Busy: true }) return;
+        hints.Request();
+        if (hints.Searching) hintBtnImage?.SetSprite(MainGameTextures + "HintBusy");
+        SendMsgAndroidUtil.Instance.ClickSelectBtn("HintBtn");
+    }
+
+    void OnHint(HintResult? answer)
+    {
+        hintBtnImage?.SetSprite(MainGameTextures + "Hint");
+        if (answer is { Kind: HintKind.None }) hintNone?.SetActive(true);
+    }
+
+    public void CloseHintNone() => hintNone?.SetActive(false);
 
     // ---- the end of the game
 

@@ -90,6 +90,7 @@ public sealed partial class GameManager
         }
         IsWon = true;
         WorkFlow.I?.SetStoreNextLevel();
+        DailyLevel.RecordWin(WorkFlow.I?.LevelCache);
         PlayFlyNiuLang();
         PlayFlyZhiNv();
         StartRoutine(TryPlayHug());

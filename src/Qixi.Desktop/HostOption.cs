@@ -34,7 +34,7 @@ public static class HostOption
         SceneManager.SceneLoaded += MakeBridgeOnce;
         if (value.Trim() != "stdio") return;
         ProcessStdio.TakeStdout();
-        StdioHost.OpenProcessStreams = () => (ProcessStdio.HostInput(), ProcessStdio.Output);
+        StdioHost.OpenProcessStreams = () => (ProcessStdio.HostInput(), ProcessStdio.Writer);
     }
 
     static void MakeBridgeOnce(Scene scene, LoadSceneMode mode)
@@ -53,6 +53,7 @@ public static class HostOption
 public static class ProcessStdio
 {
     static Stream? _output;
+    static LineWriter? _writer;
     static Stream? _hostInput;
     static TextReader? _controlInput;
     static bool _demuxed;
@@ -61,6 +62,12 @@ public static class ProcessStdio
 
     /// <summary>The protocols' standard output (the real one, once taken).</summary>
     public static Stream Output => _output ??= Console.OpenStandardOutput();
+
+    /// <summary>The writer thread of the protocols' standard output: a reader that stops reading never stops the game.</summary>
+    public static LineWriter Writer => _writer ??= new LineWriter(Output, "standard output");
+
+    /// <summary>Most test control answers waiting; a driver that never reads loses the later ones.</summary>
+    public const int ControlLaneLines = 256;
 
     /// <summary>Whether standard output was taken for a host.</summary>
     public static bool Taken => _output != null;
@@ -98,7 +105,7 @@ public static class ProcessStdio
         if (_hostInput == null) return _hostInput = Console.OpenStandardInput();
         _hostAttached = true;
         if (Interlocked.Exchange(ref _linesBeforeHost, 0) is > 0 and var n)
-            Log.Warning($"{n} host lines came before the game's bridge was up and were dropped");
+            Log.Notice($"{n} host lines came before the game's bridge was up and were dropped");
         return _hostInput;
     }
 
@@ -113,9 +120,11 @@ public static class ProcessStdio
         }
     }
 
-    /// <summary>The test control's output: standard output, shared line by line with a stdio host.</summary>
-    public static TextWriter ControlOutput =>
-        Taken ? new StreamWriter(Output, new UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" } : Console.Out;
+    /// <summary>The test control's answers: a lane of its own on standard output (shared line by line with a stdio host, never behind its full lane).</summary>
+    public static LineWriter.Lane ControlOutput() => Writer.OpenLane(ControlLaneLines);
+
+    /// <summary>Gives lines still waiting for standard output a short time to leave (the process is about to end).</summary>
+    public static void Drain(TimeSpan timeout) => _writer?.Drain(timeout);
 
     static void StartDemux()
     {

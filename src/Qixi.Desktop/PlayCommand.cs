@@ -38,11 +38,13 @@ public static class PlayCommand
         // a scene that is not there would be a black window that never changes
         if (!SceneManager.Exists(s.Scene))
             return Fail(err, ExitUsage, $"qixi: there is no scene \"{s.Scene}\"; the scenes are: {string.Join(", ", SceneManager.Names())}");
-        if (LevelIdProblem(s.Level) is { } badLevel) return Fail(err, ExitUsage, badLevel);
+        s = s with { Level = LevelIds.Normalise(s.Level, out var badLevel) };
+        if (badLevel != null) return Fail(err, ExitUsage, badLevel);
         if (DataFolderProblem(Platform.PersistentDataPath) is { } bad) return Fail(err, ExitDataFolder, bad);
         if (Display.Problem() is { } why)
             return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
 
+        using var logFile = OpenLogFile();
         DesktopOptions.StartLevel = s.Level;
         DesktopOptions.StartScene = s.Scene;
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
@@ -50,7 +52,7 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
-        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput) : null;
+        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput()) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
@@ -81,6 +83,30 @@ public static class PlayCommand
         return 0;
     }
 
+    /// <summary>The game's full record; without one the game plays on, and says so once.</summary>
+    static IDisposable? OpenLogFile()
+    {
+        var log = LogFile.Open(Platform.DefaultLogFile(), out var problem);
+        if (log == null)
+        {
+            Log.Notice($"no log file is kept: {problem}");
+            return null;
+        }
+        Log.File = log;
+        Log.Info($"qixi {typeof(PlayCommand).Assembly.GetName().Version} started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
+        return new Closing(log);
+    }
+
+    /// <summary>Closes the log file and takes it from the log, so late lines do not wait on a closed queue.</summary>
+    sealed class Closing(LogFile log) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (Log.File == log) Log.File = null;
+            log.Dispose();
+        }
+    }
+
     /// <summary>Null when the folder exists (or can be made) and takes a file; else one message saying what to do.</summary>
     public static string? DataFolderProblem(string dir)
     {
@@ -106,17 +132,6 @@ public static class PlayCommand
         {
             return $"qixi: the data folder {dir} is not writable ({e.Message}). {choose}";
         }
-    }
-
-    /// <summary>Null for no level or a level id that can be one; else why not. A level given as a
-    /// word is left to the scene flow, which says so in the window.</summary>
-    public static string? LevelIdProblem(string? level)
-    {
-        var t = level?.Trim();
-        if (string.IsNullOrEmpty(t) || !t.All(char.IsAsciiDigit)) return null;
-        return int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
-            ? null
-            : $"qixi: --level {t} is too large a number for a level id (at most {int.MaxValue})";
     }
 
     static int Fail(TextWriter err, int code, string message)

@@ -18,6 +18,12 @@ dataDir.Validators.Add(r =>
 root.Options.Add(dataDir);
 foreach (var o in root.Options)
     if (o is VersionOption) o.Action = new VersionAction(dataDir);
+var verbose = new Option<bool>("--verbose")
+{
+    Description = "Show every log line on the terminal (the log file always holds them all)",
+    Recursive = true,
+};
+root.Options.Add(verbose);
 
 var play = PlayCommand.Create();
 root.Subcommands.Add(play);
@@ -31,4 +37,26 @@ root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationCo
 var parsed = root.Parse(args);
 // the data folder moves before any command runs, so every command sees it
 if (parsed.Errors.Count == 0 && parsed.GetValue(dataDir) is { Length: > 0 } dir) Platform.PersistentDataPath = dir;
-return parsed.Invoke();
+if (parsed.Errors.Count == 0) Log.Verbose = parsed.GetValue(verbose);
+var stdout = new ResultWriter(Console.Out, "standard output");
+var stderr = new ResultWriter(Console.Error, "standard error", lossy: true);
+int code;
+try
+{
+    code = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+}
+catch (OutputLostException e)
+{
+    // a closed or full terminal: one line where one can still go, no stack trace
+    try { Console.Error.WriteLine($"qixi: {e.Message}"); }
+    catch (Exception) { }
+    code = 1;
+}
+catch (Exception e)
+{
+    try { Console.Error.WriteLine($"Unhandled exception: {e}"); }
+    catch (Exception) { }
+    code = 1;
+}
+ProcessStdio.Drain(TimeSpan.FromSeconds(2)); // protocol lines still on their way out
+return code;

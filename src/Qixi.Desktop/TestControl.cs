@@ -18,33 +18,66 @@ namespace Qixi.Desktop;
 ///   @shot ID FILE       the next frame's picture was saved to FILE
 ///   @quit               the game exits with code 0
 /// End of input quits too, so a test that dies takes its game with it. Frames advance game time by
-/// a fixed 1/60 s, so a starved machine makes the game slower, never different.
+/// a fixed 1/60 s, so a starved machine makes the game slower, never different. A line longer than
+/// <see cref="MaxLineChars"/> is answered "@error ?" and skipped; answers leave on a writer thread, so a
+/// driver that stops reading never stops the game.
 /// </summary>
 public sealed class TestControl
 {
     public const string Prefix = "@";
     public const float FrameTime = 1f / 60f;
+    public const int MaxLineChars = 4096;
+
+    /// <summary>Stands in the line queue for a line that was too long.</summary>
+    const string TooLong = "\0";
 
     readonly ConcurrentQueue<string?> _lines = new();
-    readonly TextWriter _out;
+    readonly LineWriter.Lane _out;
     Pending? _pending;
     bool _readySent;
 
     sealed record Pending(string Id, int FramesLeft, double UntilGameTime, string? Shot);
 
-    public TestControl(TextReader input, TextWriter output)
+    public TestControl(TextReader input, LineWriter.Lane output)
     {
         _out = output;
         var reader = new Thread(() =>
         {
-            try
-            {
-                for (string? line; (line = input.ReadLine()) != null;) _lines.Enqueue(line);
-            }
+            try { ReadLines(input, _lines); }
             catch (IOException) { }
             _lines.Enqueue(null); // end of input
         }) { IsBackground = true, Name = "test control" };
         reader.Start();
+    }
+
+    /// <summary>Splits input into lines of at most <see cref="MaxLineChars"/>; a longer one costs no memory and becomes <see cref="TooLong"/>.</summary>
+    static void ReadLines(TextReader input, ConcurrentQueue<string?> lines)
+    {
+        var chunk = new char[8192];
+        var line = new System.Text.StringBuilder();
+        bool tooLong = false;
+        for (int n; (n = input.Read(chunk, 0, chunk.Length)) > 0;)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                char c = chunk[i];
+                if (c == '\n')
+                {
+                    lines.Enqueue(tooLong ? TooLong : line.ToString().TrimEnd('\r'));
+                    line.Clear();
+                    tooLong = false;
+                }
+                else if (tooLong) { }
+                else if (line.Length < MaxLineChars + 1) line.Append(c); // room for a '\r'
+                else
+                {
+                    tooLong = true;
+                    line.Clear();
+                }
+            }
+        }
+        if (tooLong) lines.Enqueue(TooLong);
+        else if (line.Length > 0) lines.Enqueue(line.ToString());
     }
 
     /// <summary>True once "@quit" arrived or the input ended.</summary>
@@ -60,6 +93,7 @@ public sealed class TestControl
         while (_lines.TryDequeue(out var line))
         {
             if (line == null) { QuitRequested = true; return; }
+            if (ReferenceEquals(line, TooLong)) { Say($"@error ? a line longer than {MaxLineChars} characters was skipped"); continue; }
             if (!line.StartsWith(Prefix, StringComparison.Ordinal)) continue;
             if (Parse(line.Trim()) is { } p) { _pending = p; return; }
             if (QuitRequested) return;
@@ -110,9 +144,6 @@ public sealed class TestControl
         }
     }
 
-    void Say(string line)
-    {
-        _out.WriteLine(line);
-        _out.Flush();
-    }
+    // a driver that is gone or not reading loses the answer; the game goes on (end of input still quits)
+    void Say(string line) => _out.TryWrite(line);
 }

@@ -30,7 +30,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         InitAudioDevice();
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         IsReady = IsAudioDeviceReady();
-        if (!IsReady) Log.Info("no sound device: music is silent");
+        if (!IsReady) Log.Notice("no sound device: the game plays without sound");
     }
 
     public bool IsReady { get; private set; }

@@ -3,6 +3,7 @@ using Qixi.Engine.Audio;
 using Qixi.Engine.Hosting;
 using Qixi.Engine.Rendering;
 using static Raylib_cs.Raylib;
+using GB = Raylib_cs.GamepadButton;
 using KK = Raylib_cs.KeyboardKey;
 
 namespace Qixi.Raylib;
@@ -79,6 +80,9 @@ public sealed class RaylibPlatform : IPlatformBackend
         };
         foreach (var (key, rl) in Keys)
             if (IsKeyDown(rl)) s.KeysDown.Add(key);
+        if (IsGamepadAvailable(0))
+            foreach (var (button, rl) in Pad)
+                if (IsGamepadButtonDown(0, rl)) s.PadDown.Add(button);
         var typed = new System.Text.StringBuilder();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
         s.Typed = typed.ToString();
@@ -86,6 +90,14 @@ public sealed class RaylibPlatform : IPlatformBackend
     }
 
     public IEnumerable<IEngineSystem> CreateSystems() => [new RenderSystem(Renderer), new AudioSystem(Audio)];
+
+    static readonly (PadButton, GB)[] Pad =
+    [
+        (PadButton.DpadUp, GB.LeftFaceUp), (PadButton.DpadDown, GB.LeftFaceDown), (PadButton.DpadLeft, GB.LeftFaceLeft),
+        (PadButton.DpadRight, GB.LeftFaceRight), (PadButton.A, GB.RightFaceDown), (PadButton.B, GB.RightFaceRight),
+        (PadButton.X, GB.RightFaceLeft), (PadButton.Y, GB.RightFaceUp), (PadButton.LeftShoulder, GB.LeftTrigger1),
+        (PadButton.RightShoulder, GB.RightTrigger1), (PadButton.Back, GB.MiddleLeft), (PadButton.Start, GB.MiddleRight),
+    ];
 
     static (Key, KK)[] BuildKeyMap()
     {
@@ -95,6 +107,7 @@ public sealed class RaylibPlatform : IPlatformBackend
             (Key.Delete, KK.Delete), (Key.Tab, KK.Tab), (Key.Left, KK.Left), (Key.Right, KK.Right), (Key.Up, KK.Up),
             (Key.Down, KK.Down), (Key.LeftShift, KK.LeftShift), (Key.RightShift, KK.RightShift),
             (Key.LeftControl, KK.LeftControl), (Key.RightControl, KK.RightControl), (Key.Home, KK.Home), (Key.End, KK.End),
+            (Key.PageUp, KK.PageUp), (Key.PageDown, KK.PageDown),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KK.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.D0 + i, KK.Zero + i));

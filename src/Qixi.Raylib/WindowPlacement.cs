@@ -27,7 +27,7 @@ sealed class WindowPlacement
         int x = Settings.GetInt(KeyX), y = Settings.GetInt(KeyY);
         if (!Fits(w, h, placed ? x : null, placed ? y : null))
         {
-            Log.Warning($"the window place in the settings ({w}×{h} at {x},{y}) fits no screen; the window opens at its default size");
+            Log.Notice($"the window place in the settings ({w}×{h} at {x},{y}) fits no screen; the window opens at its default size");
             return;
         }
         SetWindowSize(w, h);

@@ -20,12 +20,24 @@ public sealed class DrivenGame : IDisposable
     readonly XDisplay _x;
     readonly BlockingCollection<string> _protocol = new();
     readonly StringBuilder _out = new(), _err = new();
+    readonly string _state;
     int _next;
 
-    DrivenGame(Process p, XDisplay x)
+    DrivenGame(Process p, XDisplay x, string state)
     {
         _p = p;
         _x = x;
+        _state = state;
+    }
+
+    /// <summary>What the game's log file holds (the full record; the terminal shows little).</summary>
+    public string LogText
+    {
+        get
+        {
+            var f = Path.Combine(_state, "qixi", "qixi.log");
+            return File.Exists(f) ? File.ReadAllText(f) : "";
+        }
     }
 
     /// <summary>Starts `qixi play --driven ARGS` (or another window command) on the display and waits until it is ready for input.</summary>
@@ -42,8 +54,10 @@ public sealed class DrivenGame : IDisposable
         psi.Environment["QIXI_DATA_DIR"] = null;
         psi.Environment["DISPLAY"] = x.Name;
         psi.Environment["WAYLAND_DISPLAY"] = null;
+        var state = Directory.CreateTempSubdirectory("qixi-e2e-state-").FullName;
+        psi.Environment["XDG_STATE_HOME"] = state; // the game's log file, of this game alone
         env?.Invoke(psi.Environment);
-        var g = new DrivenGame(Process.Start(psi)!, x);
+        var g = new DrivenGame(Process.Start(psi)!, x, state);
         g._p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) { g._protocol.CompleteAdding(); return; }
@@ -167,5 +181,7 @@ public sealed class DrivenGame : IDisposable
         catch (InvalidOperationException) { }
         _p.Dispose();
         _protocol.Dispose();
+        try { Directory.Delete(_state, true); }
+        catch (IOException) { }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace EndToEnd;
@@ -14,7 +15,9 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    DrivenGame StartProbeScene(params string[] more)
+    DrivenGame StartProbeScene(params string[] more) => StartProbeScene(0, more);
+
+    DrivenGame StartProbeScene(int chatter, params string[] more)
     {
         var content = Path.Combine(_dir, "content");
         var from = Path.Combine(AppContext.BaseDirectory, "content");
@@ -27,9 +30,9 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
         File.WriteAllText(Path.Combine(content, "Scenes", "HostProbe.scene.json"), """
             {"objects":[
               {"name":"Main Camera","position":[0,0,-10],"components":[{"type":"Camera","backgroundColor":"#203040"}]},
-              {"name":"Probe","components":[{"type":"BridgeProbe","adType":"Probe"}]}
+              {"name":"Probe","components":[{"type":"BridgeProbe","adType":"Probe","chatter":CHATTER}]}
             ]}
-            """);
+            """.Replace("CHATTER", chatter.ToString()));
         return DrivenGame.Start(x, ["--scene", "HostProbe", "--data-dir", Path.Combine(_dir, "data"), .. more],
             env => env["QIXI_CONTENT_DIR"] = content);
     }
@@ -126,6 +129,40 @@ public sealed class HostBridgeTests(XDisplay x) : IDisposable
         var paid = Lines(r.Out).Count(l => l == "MsgPaidCustom 1");
         Assert.InRange(paid, 1, 100_000);
         Assert.DoesNotContain("[Exception]", r.Err);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open(string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fcntl(int fd, int cmd, int arg);
+
+    [DllImport("libc")]
+    static extern int close(int fd);
+
+    [Fact]
+    public void A_host_that_never_reads_a_small_pipe_leaves_the_game_answering()
+    {
+        var fifo = Path.Combine(_dir, "host.fifo");
+        QixiProcess.Tool("mkfifo", x.Name, fifo);
+        const int O_RDONLY_NONBLOCK = 0x800, F_SETPIPE_SZ = 1031;
+        int reader = open(fifo, O_RDONLY_NONBLOCK); // held open, never read
+        Assert.True(reader >= 0, "the test could not open its FIFO");
+        try
+        {
+            Assert.Equal(4096, fcntl(reader, F_SETPIPE_SZ, 4096));
+            // 50 messages a frame: the pipe is full within the first frame
+            using var g = StartProbeScene(50, "--host", "file:" + fifo);
+            g.Frames(10); // 500 events
+            g.Sync();
+            g.Frames(30); // past the writer's queue
+            g.Sync();
+            var r = g.Quit();
+            Assert.Equal(0, r.ExitCode);
+            Assert.Single(Lines(r.Err), l => l.Contains("the host is not reading"));
+            Assert.DoesNotContain("[Exception]", r.Err);
+        }
+        finally { close(reader); }
     }
 
     [Fact]

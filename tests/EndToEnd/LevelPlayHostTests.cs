@@ -30,7 +30,7 @@ public class LevelPlayHostTests
             var log = Path.Combine(dir, "all.log");
             // the shell's `>log 2>&1`: one open file, two descriptors sharing its offset
             var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardInput = true };
-            foreach (var a in new[] { "-c", "exec \"$0\" level play 101 --drops 0@-1,3 --host stdio >\"$1\" 2>&1", QixiProcess.Exe, log })
+            foreach (var a in new[] { "-c", "exec \"$0\" --verbose level play 101 --drops 0@-1,3 --host stdio >\"$1\" 2>&1", QixiProcess.Exe, log })
                 psi.ArgumentList.Add(a);
             psi.Environment["QIXI_DATA_DIR"] = dir;
             using var p = System.Diagnostics.Process.Start(psi)!;

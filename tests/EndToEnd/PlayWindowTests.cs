@@ -107,6 +107,30 @@ public class PlayWindowTests(XDisplay x) : IDisposable
     }
 
     [Fact]
+    public void A_flicked_block_press_then_move_and_release_in_the_next_frame_drops_where_the_pointer_let_go()
+    {
+        var shot = Path.Combine(_dir, "flick.png");
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data]);
+        var v = new View(1280, 720);
+        game.Seconds(0.3);
+        var press = new Vector2(-1.2f + 1.5f * 0.6f - 0.9f, 5.0f);
+        var drop = new Vector2(-4 + 0.2f, 3.2f) - (new Vector2(-1.2f, 5f) - press);
+        var (px, py) = v.Screen(press.X, press.Y);
+        var (dx, dy) = v.Screen(drop.X, drop.Y);
+        game.Press(px, py); // the press has frames of its own; the move and the release reach the game together
+        game.Xdo("mousemove", $"{dx}", $"{dy}", "mouseup", "1");
+        game.Seconds(3);
+        game.Shot(shot);
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+
+        var img = Pixels.Read(shot);
+        Assert.True(v.Share(img, -4, -2, -3, -1, Jade) > 0.8, "the flicked block did not land on cells −4…−1");
+        Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Jade) < 0.2, "the flicked block is still held in the row");
+    }
+
+    [Fact]
     public void Bridging_the_platforms_of_level_101_wins_the_level()
     {
         var shot = Path.Combine(_dir, "won.png");

@@ -9,12 +9,16 @@ public static class QixiProcess
 
     public sealed record Result(int ExitCode, string Out, string Err);
 
+    /// <summary>The state folder (log files) of the games these tests start, unless a test gives its own.</summary>
+    public static readonly string StateHome = Path.Combine(Path.GetTempPath(), $"qixi-e2e-state-{Environment.ProcessId}");
+
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, TimeSpan? timeout = null,
         Action<Process>? whileRunning = null)
     {
         var psi = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["QIXI_DATA_DIR"] = null;
+        psi.Environment["XDG_STATE_HOME"] = StateHome; // a game's log file goes here, not into the tester's own
         env?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

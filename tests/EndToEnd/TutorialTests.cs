@@ -92,4 +92,20 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
         Assert.Equal(["OpenTutorial", "CloseTutorial"], File.ReadAllLines(heard1).Where(l => l.EndsWith("Tutorial")));
         Assert.DoesNotContain(File.ReadAllLines(heard2), l => l.EndsWith("Tutorial"));
     }
+
+    [Theory]
+    [InlineData("101")]
+    [InlineData("0101")]
+    [InlineData(" 00101 ")]
+    public void The_first_lesson_opens_however_the_level_id_is_written(string id)
+    {
+        var heard = Path.Combine(_dir, "heard.txt");
+        using (var game = DrivenGame.Start(x, ["--level", id, "--data-dir", Path.Combine(_dir, "data"), "--host", "file:" + heard]))
+        {
+            game.Frames(2);
+            var r = game.Quit();
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        }
+        Assert.Contains("OpenTutorial", File.ReadAllLines(heard));
+    }
 }

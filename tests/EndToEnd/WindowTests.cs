@@ -26,7 +26,7 @@ public class WindowTests(XDisplay x) : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
         Assert.DoesNotContain("[Exception]", r.Err);
         Assert.DoesNotContain("[Error]", r.Err);
-        Assert.Contains(Path.Combine(_dir, "data"), r.Out); // the bootstrap logs the data folder it was given
+        Assert.Contains(Path.Combine(_dir, "data"), game.LogText); // the bootstrap logs the data folder it was given
 
         var img = Pixels.Read(shot);
         Assert.Equal((1280, 720), (img.w, img.h));
@@ -92,6 +92,34 @@ public class WindowTests(XDisplay x) : IDisposable
     }
 
     [Fact]
+    public void A_healthy_play_prints_nothing_and_the_log_file_holds_the_full_record()
+    {
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var state = Path.Combine(_dir, "state");
+        var r = QixiProcess.Run(["play", "--level", "101", "--frames", "120", "--data-dir", Path.Combine(_dir, "data")], env =>
+        {
+            OnDisplay(env);
+            env["HOME"] = home;
+            env["XDG_STATE_HOME"] = state;
+        }, TimeSpan.FromSeconds(150));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Equal("", r.Out + r.Err);
+        var log = File.ReadAllText(Path.Combine(state, "qixi", "qixi.log"));
+        foreach (var line in new[] { "Info qixi ", "Warning showBeginUI", "Warning LoadBg:bg01", $"Info {Path.Combine(_dir, "data")}" })
+            Assert.Contains(line, log);
+
+        // --verbose: every line on the terminal as well
+        var v = QixiProcess.Run(["--verbose", "play", "--level", "101", "--frames", "120", "--data-dir", Path.Combine(_dir, "data")], env =>
+        {
+            OnDisplay(env);
+            env["HOME"] = home;
+        }, TimeSpan.FromSeconds(150));
+        Assert.Contains("[Warning] LoadBg:bg01", v.Err);
+    }
+
+    [Fact]
     public void Without_a_sound_device_the_terminal_shows_one_note_and_no_library_noise()
     {
         // a sound card that is not there: alsa-lib has much to say about it
@@ -101,7 +129,8 @@ public class WindowTests(XDisplay x) : IDisposable
         using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")], env => env["HOME"] = home);
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
-        Assert.Single(r.Out.Split('\n'), l => l.Contains("no sound device: music is silent"));
+        Assert.Equal(["no sound device: the game plays without sound"], r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", r.Out.Trim());
         Assert.DoesNotContain("ALSA", r.Err + r.Out);
         Assert.DoesNotContain("AUDIO:", r.Err + r.Out); // the window library's own warning says the same again
     }

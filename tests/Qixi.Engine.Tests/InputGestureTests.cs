@@ -80,6 +80,24 @@ public class InputGestureTests : PhysicsWorld
         Assert.Equal(0f, a.Transform.Position.Z);
     }
 
+    [Theory]
+    [InlineData(0)] // a flick: the press, then the move and the release in the next frame
+    [InlineData(5)] // held still a while, then moved and let go within one frame
+    public void A_release_past_the_drag_distance_is_a_whole_drag_ending_where_it_let_go(int stillFrames)
+    {
+        var a = Piece("a", new Vector2(-3, 2));
+        Steps(1);
+        Host.PointerDown(Screen(new Vector2(-3, 2)));
+        Steps(1 + stillFrames);
+        Host.PointerUp(Screen(new Vector2(1, 0.5f)));
+        Steps(1);
+        Assert.Equal(["a:touch", "a:start", "a:drag", "a:end"], _events);
+        Assert.Equal(1f, a.Transform.Position.X, 3);
+        Assert.Equal(0.5f, a.Transform.Position.Y, 3);
+        Assert.False(GestureSystem.Current!.IsDragging);
+        Assert.Null(GestureSystem.Current.Selection);
+    }
+
     [Fact]
     public void A_press_on_nothing_on_the_bars_or_on_a_disabled_handler_touches_nothing()
     {

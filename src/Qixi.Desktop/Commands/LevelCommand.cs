@@ -39,16 +39,19 @@ public static class LevelCommand
             var hostValue = pr.GetValue(host);
             HostOption.Apply(hostValue);
             // with a stdio host the result line follows the host's lines on the real standard output
-            var stdout = ProcessStdio.Taken ? new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }
+            var stdout = ProcessStdio.Taken
+                ? new ResultWriter(new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }, "standard output")
                 : pr.InvocationConfiguration.Output;
             return Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), stdout, pr.InvocationConfiguration.Error,
-                showWarnings: hostValue?.Trim() is { Length: > 0 } and not "none");
+                showWarnings: hostValue?.Trim() is { Length: > 0 } and not "none",
+                beforeResult: () => ProcessStdio.Drain(Timeout.InfiniteTimeSpan)); // the host's lines come first
+
         });
         return play;
     }
 
     /// <summary>Runs one play; the game's own log stays quiet so standard output holds only the result.</summary>
-    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr, bool showWarnings = false)
+    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr, bool showWarnings = false, Action? beforeResult = null)
     {
         var console = Log.WriteToConsole;
         var level0 = Log.ConsoleLevel;
@@ -58,7 +61,8 @@ public static class LevelCommand
         try
         {
             var steps = DropPlan.Parse(plan);
-            var result = LevelRunner.Play(level, steps);
+            var result = LevelRunner.Play(LevelIds.Normalise(level), steps);
+            beforeResult?.Invoke();
             stdout.WriteLine(result.ToJson());
             return 0;
         }

@@ -93,7 +93,7 @@ public static class LevelToolsCommand
             foreach (var level in levels)
             {
                 SolveResult r;
-                try { r = solver.Solve(level).GetAwaiter().GetResult(); }
+                try { r = solver.Solve(LevelIds.Normalise(level)).GetAwaiter().GetResult(); }
                 catch (LevelPlayException e)
                 {
                     stderr.WriteLine($"qixi level solve: {e.Message}");

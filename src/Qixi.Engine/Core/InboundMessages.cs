@@ -86,10 +86,10 @@ public sealed class InboundMessages
             if (_overflowing && !_overflowReported) { reportOverflow = true; _overflowReported = true; }
             if (_queue.Count == 0) _overflowing = _overflowReported = false;
         }
-        if (warnings != null) foreach (var w in warnings) Log.Warning(w);
-        if (hiddenWarnings > 0) Log.Warning($"{hiddenWarnings} more warnings of inbound messages were not shown");
+        if (warnings != null) foreach (var w in warnings) Log.Notice(w);
+        if (hiddenWarnings > 0) Log.Notice($"{hiddenWarnings} more warnings of inbound messages were not shown");
         if (reportOverflow)
-            Log.Warning($"inbound messages: the queue is full ({Capacity} waiting); messages are dropped until it drains");
+            Log.Notice($"inbound messages: the queue is full ({Capacity} waiting); messages are dropped until it drains");
         foreach (var m in batch) DeliverOne(runtime, m);
         batch.Clear();
     }
@@ -99,7 +99,7 @@ public sealed class InboundMessages
         var obj = runtime.Find(m.Target);
         if (obj == null)
         {
-            Log.Warning($"message {m.Operation} dropped: no object {m.Target}");
+            Log.Notice($"message {m.Operation} dropped: no object {m.Target}");
             return;
         }
         bool received = false;
@@ -110,7 +110,7 @@ public sealed class InboundMessages
             try { method.Invoke(c, [m.Argument]); }
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
         }
-        if (!received) Log.Warning($"message {m.Operation} dropped: {m.Target} has no such operation");
+        if (!received) Log.Notice($"message {m.Operation} dropped: {m.Target} has no such operation");
     }
 
     MethodInfo? Receiver(Type type, string operation)

@@ -5,7 +5,11 @@ namespace Qixi.Engine;
 /// <summary>Kinds of log line; the names are written into log files as they stand.</summary>
 public enum LogType { Error, Assert, Warning, Log, Exception }
 
-/// <summary>The one log of the process: console output plus a message event for listeners.</summary>
+/// <summary>
+/// The one log of the process. Every line goes to the listeners and to the log file when one is
+/// open; the terminal gets only what a person must see (notes, errors), or every line when
+/// <see cref="Verbose"/>.
+/// </summary>
 public static class Log
 {
     /// <summary>Raised for every line: text, stack trace (may be empty) and kind.</summary>
@@ -16,6 +20,15 @@ public static class Log
 
     /// <summary>When false nothing is written to the console; tests and tools may silence it.</summary>
     public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>Every line at or above <see cref="ConsoleLevel"/> reaches the terminal, as a developer wants it.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>The full record, when the game keeps one.</summary>
+    public static LogFile? File { get; set; }
+
+    /// <summary>A warning a player must read (no sound, a host that went away), in their words: it reaches the terminal.</summary>
+    public static void Notice(string message) => Emit(message, "", LogType.Warning, forPerson: true);
 
     public static void Info(string message) => Emit(message, "", LogType.Log);
 
@@ -31,14 +44,19 @@ public static class Log
         if (!condition) Emit(message, new StackTrace(1, true).ToString(), LogType.Assert);
     }
 
-    static void Emit(string message, string stack, LogType type)
+    static void Emit(string message, string stack, LogType type, bool forPerson = false)
     {
-        if (WriteToConsole && Severity(type) >= Severity(ConsoleLevel))
+        File?.Write(type, message, stack);
+        if (WriteToConsole && Verbose && Severity(type) >= Severity(ConsoleLevel))
         {
-            var w = type == LogType.Log ? Console.Out : Console.Error;
-            w.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
-            if (type == LogType.Exception && stack.Length > 0) w.WriteLine(stack);
+            var toOut = type == LogType.Log;
+            ToConsole(toOut, toOut ? message : $"[{type}] {message}");
+            if (type == LogType.Exception && stack.Length > 0) ToConsole(toOut, stack);
         }
+        else if (WriteToConsole && forPerson) ToConsole(false, message);
+        // a fault is worth a line; its stack is for the file
+        else if (WriteToConsole && Severity(type) >= 2 && Severity(type) >= Severity(ConsoleLevel))
+            ToConsole(false, File != null ? $"[{type}] {message} (the full record: {File.Path})" : $"[{type}] {message}");
         var handlers = MessageReceived;
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
@@ -47,9 +65,26 @@ public static class Log
             catch (Exception e) when (WriteToConsole)
             {
                 // a faulty listener must not silence the log or recurse into it
-                Console.Error.WriteLine($"[log listener failed] {e.GetType().Name}: {e.Message}");
+                ToConsole(false, $"[log listener failed] {e.GetType().Name}: {e.Message}");
             }
             catch (Exception) { }
+        }
+    }
+
+    static bool _outLost, _errLost;
+
+    /// <summary>
+    /// One line to standard output or error. A terminal that is closed or full (`>&-`, `>/dev/full`)
+    /// loses the line, never the game; after the first failure that stream is left alone.
+    /// </summary>
+    static void ToConsole(bool toOut, string line)
+    {
+        if (toOut ? _outLost : _errLost) return;
+        try { (toOut ? Console.Out : Console.Error).WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (toOut) _outLost = true;
+            else _errLost = true;
         }
     }
 

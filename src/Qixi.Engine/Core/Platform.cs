@@ -109,6 +109,20 @@ public static class Platform
         return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
     }
 
+    /// <summary>
+    /// The game's full log: $XDG_STATE_HOME/qixi/qixi.log (only when absolute), else
+    /// ~/.local/state/qixi/qixi.log. State, not data: it does not move with the data folder.
+    /// </summary>
+    public static string DefaultLogFile(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi", "qixi.log");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "state", "qixi", "qixi.log");
+    }
+
     static string DefaultContentDir()
     {
         var forced = Environment.GetEnvironmentVariable(ContentDirVariable);

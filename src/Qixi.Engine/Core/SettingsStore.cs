@@ -81,7 +81,7 @@ public sealed class SettingsStore
         {
             if (TryRead(BackupPath, out var bakProblem))
             {
-                Log.Warning($"settings restored from backup {BackupPath}");
+                Log.Notice($"settings restored from backup {BackupPath}");
                 return;
             }
             Log.Error($"settings backup {BackupPath} is damaged too ({bakProblem}); starting fresh");

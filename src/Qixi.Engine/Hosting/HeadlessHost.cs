@@ -23,6 +23,8 @@ public sealed class HeadlessBackend : IPlatformBackend
         copy.Typed = State.Typed;
         copy.KeysDown.Clear();
         copy.KeysDown.UnionWith(State.KeysDown);
+        copy.PadDown.Clear();
+        copy.PadDown.UnionWith(State.PadDown);
         State.Typed = "";
         State.Scroll = 0;
         return copy;
@@ -87,6 +89,26 @@ public sealed class HeadlessHost : Host
     public void KeyDown(Key k) => Scripted.State.KeysDown.Add(k);
     public void KeyUp(Key k) => Scripted.State.KeysDown.Remove(k);
     public void Type(string text) => Scripted.State.Typed += text;
+    public void PadDown(PadButton b) => Scripted.State.PadDown.Add(b);
+    public void PadUp(PadButton b) => Scripted.State.PadDown.Remove(b);
+
+    /// <summary>Holds a key for one frame and lets it go in the next.</summary>
+    public void Press(Key k)
+    {
+        KeyDown(k);
+        Step();
+        KeyUp(k);
+        Step();
+    }
+
+    /// <summary>Holds a gamepad button for one frame and lets it go in the next.</summary>
+    public void Press(PadButton b)
+    {
+        PadDown(b);
+        Step();
+        PadUp(b);
+        Step();
+    }
 
     /// <summary>Presses and releases the pointer at p over two frames, as a tap.</summary>
     public void Tap(Vector2 p)

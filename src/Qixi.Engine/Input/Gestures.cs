@@ -225,16 +225,20 @@ public sealed class GestureSystem : IEngineSystem
                     if (c is LongTapHandler { IsActiveAndEnabled: true } l) l.RaiseLongTapped(_gesture);
                 if (!_selection.IsAlive()) { _selection = null; return; }
             }
-            if (Vector2.Distance(pos, _start) < Gestures.DragStartPixels || Drag() is not { } drag) return;
-            _dragging = true;
-            var p = _selection.Transform.Position;
-            _dragOffset = new Vector2(p.X, p.Y) - _startWorld;
-            Fill();
-            drag.RaiseStarted(_gesture);
-            MoveAndReport();
+            if (Vector2.Distance(pos, _start) >= Gestures.DragStartPixels && Drag() is { } drag) StartDrag(drag);
             return;
         }
         if (pos != _last) MoveAndReport();
+    }
+
+    void StartDrag(DragHandler drag)
+    {
+        _dragging = true;
+        var p = _selection!.Transform.Position;
+        _dragOffset = new Vector2(p.X, p.Y) - _startWorld;
+        Fill();
+        drag.RaiseStarted(_gesture);
+        MoveAndReport();
     }
 
     void End()
@@ -244,6 +248,13 @@ public sealed class GestureSystem : IEngineSystem
         _selection = null;
         if (!target.IsAlive()) { _dragging = false; return; }
         _selection = target;
+        // the pointer may have gone past the drag distance in the release's own frame (a flick, or a
+        // still press moved and let go at once): that is a whole drag, so the release still ends it as one
+        if (!_dragging && Vector2.Distance(Input.PointerPosition, _start) >= Gestures.DragStartPixels && Drag() is { } late)
+        {
+            StartDrag(late);
+            if (!_selection.IsAlive()) { _dragging = false; _selection = null; return; }
+        }
         if (_dragging)
         {
             if (Input.PointerPosition != _last) MoveAndReport();

@@ -81,6 +81,7 @@ public sealed class WorkFlow : Component
         }
         I = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        Runtime.Current.GetSystem<KeyFocus>(); // keys and the gamepad on every screen
     }
 
     protected override void Start()
@@ -227,13 +228,13 @@ public sealed class WorkFlow : Component
             var d = _numCharMap.IndexOf(val[i]);
             if (d < 0)
             {
-                Log.Warning($"stored progress \"{val}\" is damaged; reading it as 101");
+                Log.Notice($"stored progress \"{val}\" is damaged; reading it as 101");
                 return 101;
             }
             digits[i] = (char)('0' + d);
         }
         if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var decoded)) return decoded;
-        Log.Warning($"stored progress \"{val}\" is damaged; reading it as 101");
+        Log.Notice($"stored progress \"{val}\" is damaged; reading it as 101");
         return 101;
     }
 

@@ -467,7 +467,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
             if (id == _fileId) level.levelId = id;
             if (Write(id, level, out _, out _))
             {
-                Log.Warning($"the editor closed with unsaved changes: saved them as {id}.txt");
+                Log.Notice($"the editor closed with unsaved changes: saved them as {id}.txt");
                 return;
             }
         }

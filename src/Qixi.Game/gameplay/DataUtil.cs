@@ -96,7 +96,15 @@ public static class DataUtil
     /// </summary>
     public static LevelFileRead ReadLevelFile(string path, out string text, out string problem)
     {
-        text = "";
+        var read = ReadLevelFileBytes(path, out var bytes, out problem);
+        text = read == LevelFileRead.Read ? new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF') : "";
+        return read;
+    }
+
+    /// <summary>The bytes of a level file, read as <see cref="ReadLevelFile"/> reads them (for a reader that decodes them itself).</summary>
+    public static LevelFileRead ReadLevelFileBytes(string path, out byte[] data, out string problem)
+    {
+        data = [];
         problem = "";
         var limit = LevelLimits.MaxFileBytes;
         try
@@ -145,7 +153,7 @@ public static class DataUtil
                 problem = $"{path} is too large for a level file (over {limit / (1 << 20)} MB)";
                 return LevelFileRead.Refused;
             }
-            text = new UTF8Encoding(false).GetString(bytes, 0, n).TrimStart('\uFEFF');
+            data = bytes.AsSpan(0, n).ToArray();
             return LevelFileRead.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -169,7 +177,7 @@ public static class DataUtil
             if (File.Exists(name) || Directory.Exists(name)) name += "-" + Guid.NewGuid().ToString("N")[..8];
             File.Move(file, name, overwrite: false);
             aside = name;
-            Log.Warning($"level file {file} was kept as {name} before it was saved over");
+            Log.Notice($"level file {file} was kept as {name} before it was saved over");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -32,15 +32,18 @@ public static class LevelCheck
             stem != DataUtil.FileNameOf(id))
             Add($"the name \"{stem}\" is not a level id written with at least four digits (chapter × 100 + level, e.g. 0101)");
 
-        string text;
-        try
+        // the game's one level-file reader: a pipe or a device is refused without being opened
+        switch (DataUtil.ReadLevelFileBytes(path, out var bytes, out var refused))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Add("no such file"); return problems; }
-            if (info.Length > MaxFileBytes) { Add($"{info.Length} bytes is too large for a level file"); return problems; }
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            case DataUtil.LevelFileRead.Missing: Add("no such file"); return problems;
+            case DataUtil.LevelFileRead.Refused:
+                var why = refused.StartsWith(path, StringComparison.Ordinal) ? refused[path.Length..].TrimStart(':', ' ') : refused;
+                Add(why.StartsWith("is ", StringComparison.Ordinal) ? "it " + why : why);
+                return problems;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        string text;
+        try { text = new UTF8Encoding(false, true).GetString(bytes); }
+        catch (DecoderFallbackException e)
         {
             Add($"cannot be read: {e.Message}");
             return problems;

@@ -10,11 +10,21 @@ public sealed class BridgeProbe : Qixi.Engine.Component
     /// <summary>Advert type whose reward is listened for.</summary>
     public string adType = "Probe";
 
+    /// <summary>Messages sent to the host every frame ("MsgChatter N"), to see a host that does not keep up.</summary>
+    public int chatter;
+
+    int _said;
+
     protected override void Start()
     {
         var bridge = SendMsgAndroidUtil.Instance;
         var type = adType;
         bridge.ClickWatchAdBtn(type, () => SendMsgAndroidUtil.Instance.NotifyMessage("Paid " + type));
         bridge.AddCustomAdReward(n => SendMsgAndroidUtil.Instance.NotifyMessage("PaidCustom " + n));
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < chatter; i++) SendMsgAndroidUtil.Instance.NotifyMessage("Chatter " + ++_said);
     }
 }

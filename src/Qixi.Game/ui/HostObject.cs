@@ -1,24 +1,48 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using Qixi.Engine;
 
 namespace Qixi.Game;
 
 /// <summary>
 /// The desktop's stand-in for the phone's host object: whatever process or file the player chose
 /// to hear the game's events. Made from a setting: "none", "file:PATH" or "stdio".
+/// Lines leave on a writer thread of their own: a host that stops reading never stops a frame.
 /// </summary>
 public abstract class HostObject : IDisposable
 {
-    /// <summary>Calls the host's method with one text; only "invoke" exists.</summary>
+    /// <summary>Most outbound lines waiting for a host that does not read; more are dropped.</summary>
+    public const int MaxWaitingLines = 1024;
+
+    bool _overflowing;
+
+    /// <summary>Where this host's lines queue.</summary>
+    protected abstract LineWriter.Lane Lines { get; }
+
+    /// <summary>Calls the host's method with one text; only "invoke" exists. Throws once the host's output has failed.</summary>
     public void Call(string methodName, string text)
     {
         if (methodName != SendMsgAndroidUtil.methodNameStr) throw new MissingMethodException($"the host has no method {methodName}");
         // one text is one line: a line break inside would forge a second message
-        WriteLine(text.Contains('\n') || text.Contains('\r') ? text.Replace('\r', ' ').Replace('\n', ' ') : text);
+        var line = text.Contains('\n') || text.Contains('\r') ? text.Replace('\r', ' ').Replace('\n', ' ') : text;
+        switch (Lines.TryWrite(line))
+        {
+            case LineWriter.Outcome.Queued:
+                _overflowing = false;
+                break;
+            case LineWriter.Outcome.Dropped:
+                // one warning while the host is not reading; another only after it read again
+                if (!_overflowing) Log.Notice($"the host is not reading: {Lines.Capacity} lines wait, new ones are dropped until it reads");
+                _overflowing = true;
+                break;
+            default:
+                throw new IOException(Lines.Writer.Failure ?? "the host's output is closed");
+        }
     }
 
-    protected abstract void WriteLine(string line);
+    /// <summary>Waits until the lines sent so far have left (or writing failed), at most timeout.</summary>
+    public bool Flush(TimeSpan timeout) => Lines.Writer.Drain(timeout);
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
@@ -32,37 +56,35 @@ public abstract class HostObject : IDisposable
         throw new ArgumentException($"unknown host \"{s}\" (use none, file:PATH or stdio)");
     }
 
-    /// <summary>Outbound: a broken character in a text becomes U+FFFD rather than costing the host.</summary>
-    internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
     /// <summary>Inbound: bytes that are not UTF-8 are refused.</summary>
     internal static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 }
 
-/// <summary>Appends each outbound text as one UTF-8 line to a file, flushed per line.</summary>
+/// <summary>Appends each outbound text as one UTF-8 line to a file, one write per line (a listener never sees half a line).</summary>
 public sealed class FileHost : HostObject
 {
     readonly FileStream _file;
+    readonly LineWriter _writer;
+    readonly LineWriter.Lane _lines;
 
     public FileHost(string path)
     {
         if (path.Length == 0) throw new ArgumentException("file: needs a path (file:PATH)");
         Path = path;
         _file = OperatingSystem.IsLinux() ? OpenWithoutWaiting(path) : new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _writer = new LineWriter(_file, "host output");
+        _lines = _writer.OpenLane(MaxWaitingLines);
     }
 
     public string Path { get; }
 
-    protected override void WriteLine(string line)
-    {
-        var bytes = Utf8.GetBytes(line + "\n");
-        _file.Write(bytes); // one write per line: a listener reading the file never sees half a line from us
-        _file.Flush();
-    }
+    protected override LineWriter.Lane Lines => _lines;
 
     public override void Dispose()
     {
-        _file.Dispose();
+        _writer.Dispose();
+        // a writer still stuck in a pipe nobody reads holds the file until the process ends
+        if (_writer.Drain(TimeSpan.Zero)) _file.Dispose();
         base.Dispose();
     }
 
@@ -88,7 +110,7 @@ public sealed class FileHost : HostObject
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         int flags = fcntl(fd, F_GETFL, 0);
-        if (flags >= 0) fcntl(fd, F_SETFL, flags & ~O_NONBLOCK); // from here a pipe behaves as usual
+        if (flags >= 0) fcntl(fd, F_SETFL, flags & ~O_NONBLOCK); // from here a pipe behaves as usual (on the writer thread)
         return new FileStream(handle, FileAccess.Write, bufferSize: 0);
     }
 }

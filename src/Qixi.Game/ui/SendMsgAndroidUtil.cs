@@ -43,13 +43,16 @@ public sealed class SendMsgAndroidUtil : Component
     /// <summary>Whether a host is listening.</summary>
     public static bool HasHost => javaObj != null;
 
+    /// <summary>Waits until what was sent to the host so far has left, at most timeout (a process about to end, tests).</summary>
+    public static bool FlushHost(TimeSpan timeout) => javaObj?.Flush(timeout) ?? true;
+
     static HostObject? MakeHost()
     {
         try { return HostObject.Create(JavaClassStr); }
         catch (Exception e)
         {
             Log("JavaObject异常", true);
-            Qixi.Engine.Log.Warning($"the host {JavaClassStr} cannot be made ({e.Message}); the game goes on without a host");
+            Qixi.Engine.Log.Notice($"the host {JavaClassStr} cannot be made ({e.Message}); the game goes on without a host");
             return null;
         }
     }
@@ -173,7 +176,7 @@ public sealed class SendMsgAndroidUtil : Component
         catch (Exception e)
         {
             // a listener that went away must not stop the game: warn once and go on without it
-            Qixi.Engine.Log.Warning($"the host stopped listening ({e.Message}); the game goes on without a host");
+            Qixi.Engine.Log.Notice($"the host stopped listening ({e.Message}); the game goes on without a host");
             javaObj = null;
             try { host.Dispose(); }
             catch (Exception) { }

@@ -8,7 +8,8 @@ namespace Qixi.Game;
 /// line in is "GetAndroidMsg TEXT" or "CustomReward TEXT", read on a thread of its own and handed to
 /// the main thread's inbound queue for the object "Util". Nothing else gets in: any other line, a
 /// line over <see cref="MaxLineBytes"/> or one that is not UTF-8 is dropped with a warning.
-/// End of input ends the reading, nothing more.
+/// End of input ends the reading, nothing more. Outbound lines leave through a <see cref="LineWriter"/>,
+/// shared with the test control when both speak on the process's standard output.
 /// </summary>
 public sealed class StdioHost : HostObject
 {
@@ -22,16 +23,17 @@ public sealed class StdioHost : HostObject
     /// sends the console's own output to standard error; the desktop replaces it with one that also
     /// moves native writes to standard output out of the way.
     /// </summary>
-    public static Func<(Stream Input, Stream Output)> OpenProcessStreams { get; set; } = () =>
+    public static Func<(Stream Input, LineWriter Output)> OpenProcessStreams { get; set; } = () =>
     {
-        var streams = (Console.OpenStandardInput(), Console.OpenStandardOutput());
+        var streams = (Console.OpenStandardInput(), new LineWriter(Console.OpenStandardOutput(), "standard output"));
         Console.SetOut(Console.Error);
         return streams;
     };
 
-    static (Stream Input, Stream Output)? _process;
+    static (Stream Input, LineWriter Output)? _process;
 
-    readonly Stream _output;
+    readonly LineWriter? _ownWriter;
+    readonly LineWriter.Lane _lines;
     readonly InboundMessages _queue;
     readonly Thread _reader;
     readonly Stream _input;
@@ -44,10 +46,17 @@ public sealed class StdioHost : HostObject
         return new StdioHost(_process.Value.Input, _process.Value.Output, Runtime.Current.Messages);
     }
 
-    public StdioHost(Stream input, Stream output, InboundMessages queue)
+    /// <summary>A host on these streams, with a writer of its own for the output.</summary>
+    public StdioHost(Stream input, Stream output, InboundMessages queue) : this(input, new LineWriter(output, "host output"), queue, owned: true) { }
+
+    /// <summary>A host whose lines go out through a writer it shares.</summary>
+    public StdioHost(Stream input, LineWriter output, InboundMessages queue) : this(input, output, queue, owned: false) { }
+
+    StdioHost(Stream input, LineWriter output, InboundMessages queue, bool owned)
     {
         _input = input;
-        _output = output;
+        _ownWriter = owned ? output : null;
+        _lines = output.OpenLane(MaxWaitingLines);
         _queue = queue;
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "host input" };
         _reader.Start();
@@ -62,12 +71,7 @@ public sealed class StdioHost : HostObject
     /// <summary>Waits for the reader to reach the end of input (tests feed a finite stream).</summary>
     public bool WaitForEndOfInput(TimeSpan timeout) => _reader.Join(timeout);
 
-    protected override void WriteLine(string line)
-    {
-        var bytes = Utf8.GetBytes(line + "\n");
-        _output.Write(bytes);
-        _output.Flush();
-    }
+    protected override LineWriter.Lane Lines => _lines;
 
     void ReadLoop()
     {
@@ -151,6 +155,7 @@ public sealed class StdioHost : HostObject
     {
         // the reader may be blocked in a read of the process's input: it stops at its next line
         _closed = true;
+        _ownWriter?.Dispose();
         base.Dispose();
     }
 }

@@ -70,10 +70,10 @@ public sealed class UIMainGame : Component
         // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
         if (uiShot.IsAlive() && uiShot.ActiveInHierarchy)
         {
-            if (Input.IsKeyPressed(Key.Escape)) uiShot.GetComponent<UIShot>()?.Close();
+            if (Controls.Pressed(Act.Back)) uiShot.GetComponent<UIShot>()?.Close();
             return;
         }
-        if (Input.IsKeyPressed(Key.Escape)) changeGroupState();
+        if (Controls.Pressed(Act.Back) || Controls.Pressed(Act.Menu)) changeGroupState();
         else if (Input.IsKeyPressed(Key.R)) RestartFromKey();
         else if (Input.IsKeyPressed(Key.N) && successUI.IsAlive() && successUI.ActiveSelf) loadNextLevel();
     }
@@ -190,6 +190,7 @@ public sealed class UIMainGame : Component
     {
         if (successUI == null) return;
         var end = WorkFlow.I is not { LevelList.Count: > 0 } flow || flow.isEndLevel();
+        KeyFocus.Current?.Trap(successUI.Transform);
         successUI.Transform.Find("nextLevel")?.SceneObject.SetActive(!end);
         successUI.Transform.Find("Return")?.SceneObject.SetActive(end);
         var line = LoveLine;
@@ -206,6 +207,7 @@ public sealed class UIMainGame : Component
     public void ShowFailUI()
     {
         if (failUI == null) return;
+        KeyFocus.Current?.Trap(failUI.Transform);
         RestartAnimation(failUI);
         failUI.SetActive(true);
     }
@@ -262,7 +264,7 @@ public sealed class UIMainGame : Component
         if (loadErrorUI == null) return;
         loadErrorUI.SetActive(why != null);
         if (why == null) return;
-        Log.Warning("the level cannot be played: " + why);
+        Log.Notice("the level cannot be played: " + why);
         if (loadErrorUI.GetComponentInChildren<Text>(true) is { } text) text.Value = why;
     }
 
@@ -287,6 +289,7 @@ public sealed class UIMainGame : Component
         var shown = successUI.IsAlive() && successUI.ActiveSelf ? ShowShotPass(panel) : ShowShotProgress(panel);
         // the grid comes back with the panel's close button: without a panel it stays on
         if (shown) DisableDrawLine();
+        if (shown) KeyFocus.Current?.Trap(panel.Transform);
     }
 
     bool ShowShotPass(UIShot panel)

@@ -68,13 +68,18 @@ public sealed class UIMenu : Component
     /// <summary>Shows the quit question; true when it is up.</summary>
     public bool IsAskingToQuit => quitAsk.IsAlive() && quitAsk.ActiveSelf;
 
-    public void AskQuit() => quitAsk?.SetActive(true);
+    public void AskQuit()
+    {
+        quitAsk?.SetActive(true);
+        if (quitAsk != null) KeyFocus.Current?.Trap(quitAsk.Transform);
+    }
 
     public void StayInGame() => quitAsk?.SetActive(false);
 
     protected override void Update()
     {
-        if (Input.IsKeyPressed(Key.Escape))
+        if (Controls.Pressed(Act.Menu)) changeGroupState();
+        else if (Controls.Pressed(Act.Back))
         {
             if (IsAskingToQuit || quitAsk == null) QuitGame();
             else AskQuit();

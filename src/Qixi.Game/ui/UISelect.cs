@@ -10,8 +10,8 @@ namespace Qixi.Game;
 /// <summary>
 /// The level selection: one chapter a page of 12 level buttons, the chapter's title in number
 /// images, arrows to the other chapters. A level is open when its id is not above the stored
-/// furthest level. Beside the mouse: the wheel and the arrow keys page, Enter opens the level
-/// under the pointer.
+/// furthest level. Beside the mouse: the wheel, PageUp/PageDown (the pad's shoulders) page; the
+/// arrows and Enter go through the focus ring (<see cref="KeyFocus"/>).
 /// </summary>
 public sealed class UISelect : Component
 {
@@ -244,16 +244,12 @@ public sealed class UISelect : Component
     {
         if (_inputOff || IsLoading) return;
         int page = 0;
-        if (Input.IsKeyPressed(Key.Left) || Input.Scroll > 0) page = -1;
-        else if (Input.IsKeyPressed(Key.Right) || Input.Scroll < 0) page = 1;
+        if (Controls.Pressed(Act.PageUp) || Input.Scroll > 0) page = -1;
+        else if (Controls.Pressed(Act.PageDown) || Input.Scroll < 0) page = 1;
         if (page < 0 && btnLeft.IsAlive() && btnLeft.IsActiveAndEnabled && btnLeft.Interactable) ChangeChapterPage(true);
         else if (page > 0 && btnRight.IsAlive() && btnRight.IsActiveAndEnabled && btnRight.Interactable) ChangeChapterPage(false);
-        if (Input.IsKeyPressed(Key.Enter) && ButtonUnderPointer() is { IsOpen: true, btn: { } b }) b.Press();
     }
 
     /// <summary>True once a level was chosen and the loading screen is up.</summary>
     public bool IsLoading => levelSelectContent?.Parent?.Find("UILoading(Clone)") != null;
-
-    LevelBtn? ButtonUnderPointer() =>
-        UIEventSystem.RaycastTop(Input.PointerPosition)?.SceneObject.GetComponentInParent<LevelBtn>() is { } b && b.Transform.IsChildOf(Transform) ? b : null;
 }

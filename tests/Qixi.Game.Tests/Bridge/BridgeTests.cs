@@ -35,7 +35,11 @@ public sealed class BridgeTests : IDisposable
         return SendMsgAndroidUtil.Instance;
     }
 
-    string[] Heard() => File.Exists(HostFile) ? File.ReadAllLines(HostFile) : [];
+    string[] Heard()
+    {
+        Assert.True(SendMsgAndroidUtil.FlushHost(TimeSpan.FromSeconds(30)));
+        return File.Exists(HostFile) ? File.ReadAllLines(HostFile) : [];
+    }
 
     static readonly string[] PartErrors = ["参数异常或未注册Action:", "未添加数量!", "数量异常:"];
 
@@ -304,6 +308,7 @@ public sealed class BridgeTests : IDisposable
         var b = SendMsgAndroidUtil.Instance;
         Assert.True(SendMsgAndroidUtil.HasHost);
         b.NotifyGameWin();
+        SendMsgAndroidUtil.FlushHost(TimeSpan.FromSeconds(30)); // the write fails on the host's writer thread
         b.NotifyGameOver();
         Assert.False(SendMsgAndroidUtil.HasHost);
         Assert.Contains("stopped listening", Assert.Single(_log.All(LogType.Warning)));

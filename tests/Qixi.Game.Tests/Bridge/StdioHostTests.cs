@@ -107,8 +107,54 @@ public sealed class StdioHostTests : IDisposable
         _stdio = new StdioHost(new MemoryStream(), _out, _host.Runtime.Messages);
         _stdio.Call("invoke", "NotifyGameWin");
         _stdio.Call("invoke", "Click七夕");
+        Assert.True(_stdio.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal("NotifyGameWin\nClick七夕\n", Encoding.UTF8.GetString(_out.ToArray()));
         Assert.Throws<MissingMethodException>(() => _stdio.Call("other", "x"));
+    }
+
+    /// <summary>An output whose reader never reads: every write waits until the test ends.</summary>
+    sealed class NeverRead : Stream
+    {
+        public readonly ManualResetEventSlim Released = new();
+        public int Writes;
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Interlocked.Increment(ref Writes);
+            Released.Wait();
+        }
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_host_that_never_reads_costs_the_game_nothing_and_one_warning()
+    {
+        var stuck = new NeverRead();
+        try
+        {
+            _stdio = new StdioHost(new MemoryStream(), stuck, _host.Runtime.Messages);
+            var sending = new Thread(() =>
+            {
+                for (int i = 0; i < 5 * HostObject.MaxWaitingLines; i++) _stdio.Call("invoke", "OpenSettingsUI");
+            }) { IsBackground = true };
+            sending.Start();
+            Assert.True(sending.Join(TimeSpan.FromSeconds(60)), "a host that never reads blocked the sender");
+            Assert.Contains("not reading", Assert.Single(Warnings));
+            Assert.Equal(1, stuck.Writes); // the writer thread waits on the first line, the rest wait in the queue or were dropped
+        }
+        finally { stuck.Released.Set(); }
+        // once it reads again the queued lines leave and new ones are taken
+        Assert.True(_stdio.Flush(TimeSpan.FromSeconds(30)));
+        _stdio.Call("invoke", "CloseSettingsUI");
+        Assert.True(_stdio.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(HostObject.MaxWaitingLines + 1, stuck.Writes);
     }
 
     [Fact]

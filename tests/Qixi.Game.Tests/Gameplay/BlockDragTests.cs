@@ -99,6 +99,27 @@ public class BlockDragTests : PlayWorld
     }
 
     [Fact]
+    public void A_flick_press_then_move_and_release_in_the_next_frame_drops_the_block_and_frees_the_others()
+    {
+        Level();
+        var (a, other) = (Blocks[0], Blocks[1]);
+        var press = PressPoint(a);
+        Host.PointerDown(press);
+        Host.Step();
+        Assert.Same(a, Block.interactBlock);
+        Host.PointerUp(ScreenOf(new Vector2(2, 4))); // down on a free cell, far past the drag distance
+        Host.Step();
+        Assert.Null(Block.interactBlock);
+        Assert.Equal(BlockState.DYNAMIC_STAR, a.State);
+        Assert.False(Shown(Gm.dragFlagBlue) || Shown(Gm.dragFlagRed) || Shown(Gm.revertAreaTip));
+        Assert.True(Gm.isCheckSleep);
+        Touch(other); // the others answer again
+        Assert.Same(other, Block.interactBlock);
+        Release();
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void While_one_block_is_held_another_ignores_touches()
     {
         Level();

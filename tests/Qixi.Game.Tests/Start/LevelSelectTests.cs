@@ -18,7 +18,7 @@ public class FreshLevelSelectTests() : StartWorld(Chapters(3, 2))
         Assert.False(Select.btnRight.Interactable);
 
         Click(Select.btnRight);
-        Press(Key.Right);
+        Press(Key.PageDown);
         Seconds(1);
         Assert.Equal(1, Select.curChapter);
         Assert.Equal([101, 102, 103, 201, 202], Flow.LevelList);
@@ -94,7 +94,7 @@ public class StoredProgressTests() : StartWorld(Chapters(3, 10))
     }
 
     [Fact]
-    public void The_wheel_and_the_arrow_keys_page_and_Enter_opens_the_level_under_the_pointer()
+    public void The_wheel_and_the_page_keys_page_and_Enter_opens_the_level_under_the_pointer()
     {
         Settings.SetString("vornLast", "205");
         Launch();
@@ -105,7 +105,7 @@ public class StoredProgressTests() : StartWorld(Chapters(3, 10))
         UntilPageChanged();
         Assert.Equal(1, Select.curChapter);
         Assert.Equal("1 2 3 - - - - - - - - -", Page);
-        Press(Key.Right);
+        Press(Key.PageDown);
         UntilPageChanged();
         Assert.Equal(2, Select.curChapter);
         Assert.Equal("1 2 3 4 5 L L L L L - -", Page);
@@ -120,6 +120,32 @@ public class StoredProgressTests() : StartWorld(Chapters(3, 10))
         Seconds(1);
         Assert.Equal(1, MainGameLoads);
         Assert.Equal("204", Flow.LevelCache);
+    }
+
+    [Fact]
+    public void The_arrows_move_the_focus_over_the_buttons_and_to_the_page_arrow_and_Enter_opens()
+    {
+        Settings.SetString("vornLast", "205");
+        Launch();
+        UntilPageShown();
+        var focus = KeyFocus.Current!;
+        Press(Key.Down); // the first key shows the ring on the newest open level
+        Assert.True(focus.Visible);
+        Assert.Same(Buttons[4].btn, focus.Focus?.Control);
+        Press(Key.Left);
+        Assert.Same(Buttons[3].btn, focus.Focus?.Control);
+        // far enough left the ring reaches the arrow to the chapter before, and Enter turns the page
+        for (int i = 0; i < 8 && !ReferenceEquals(focus.Focus?.Control, Select.btnLeft); i++) Press(Key.Left);
+        Assert.Same(Select.btnLeft, focus.Focus?.Control);
+        Press(Key.Enter);
+        UntilPageChanged();
+        Assert.Equal(1, Select.curChapter);
+        // Tab goes through every button; Enter on an open level opens it
+        for (int i = 0; i < 20 && (focus.Focus?.Control?.SceneObject.GetComponentInParent<LevelBtn>()?.LevelId ?? 0) != 103; i++) Press(Key.Tab);
+        Press(Key.Enter);
+        Seconds(1);
+        Assert.Equal(1, MainGameLoads);
+        Assert.Equal("103", Flow.LevelCache);
     }
 }
 

@@ -138,7 +138,7 @@ for rid in osx-arm64 osx-x64; do
   /usr/bin/python3 -c 'import plistlib,sys; p=plistlib.load(open(sys.argv[1],"rb")); assert p["CFBundleExecutable"]=="qixi"' \
     "$work/$rid-app/Qixi.app/Contents/Info.plist" || { echo "the $rid Info.plist does not read" >&2; failed=1; }
 done
-scripts/wine-check.sh --plans "$plans" "$work/win-x64" "$work/linux-x64" || failed=1
+scripts/wine-check.sh --plans "$plans" --shot "$dist/wine-start-screen.png" "$work/win-x64" "$work/linux-x64" || failed=1
 
 step "artefacts"
 (cd "$dist" && ls -l --block-size=K qixi-"$version"-*.tar.gz qixi-"$version"-*.zip "qixi_${version}_amd64.deb") >&2

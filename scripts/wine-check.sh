@@ -104,6 +104,9 @@ appdata=$("$wine" cmd /c echo %APPDATA% 2>/dev/null | tr -d '\r')
 settings=$("$wine" winepath -u "$appdata\\qixi\\settings.json" 2>/dev/null | tr -d '\r')
 [ $rc -eq 0 ] && [ -f "$settings" ] || fail "without --data-dir: exit $rc, no $appdata\\qixi\\settings.json"
 echo "wine-check: the default data folder is $appdata\\qixi" >&2
+localappdata=$("$wine" cmd /c echo %LOCALAPPDATA% 2>/dev/null | tr -d '\r')
+log=$("$wine" winepath -u "$localappdata\\qixi\\qixi.log" 2>/dev/null | tr -d '\r')
+[ -s "$log" ] || fail "no log at $localappdata\\qixi\\qixi.log"
 
 [ $failed -eq 0 ] && echo "wine-check: the Windows build passed" >&2
 exit $failed

@@ -28,6 +28,16 @@ public class PlatformTests
         Assert.Equal(expected, Platform.DefaultDataDir(k => env.GetValueOrDefault(k), system));
     }
 
+    [Theory]
+    [InlineData(Platform.HostSystem.Windows, "/local/qixi/qixi.log")]
+    [InlineData(Platform.HostSystem.MacOS, "/Users/u/Library/Logs/qixi/qixi.log")]
+    [InlineData(Platform.HostSystem.Linux, "/state/qixi/qixi.log")]
+    public void The_log_goes_where_each_system_keeps_logs(Platform.HostSystem system, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = "/state", ["HOME"] = "/Users/u", ["LOCALAPPDATA"] = "/local" };
+        Assert.Equal(expected, Platform.DefaultLogFile(k => env.GetValueOrDefault(k), system));
+    }
+
     [Fact]
     public void Content_is_found_beside_the_program_or_in_a_macOS_bundle()
     {

@@ -110,17 +110,27 @@ public static class Platform
     }
 
     /// <summary>
-    /// The game's full log: $XDG_STATE_HOME/qixi/qixi.log (only when absolute), else
-    /// ~/.local/state/qixi/qixi.log. State, not data: it does not move with the data folder.
+    /// The game's full log. On Linux $XDG_STATE_HOME/qixi/qixi.log (only when absolute), else
+    /// ~/.local/state/qixi/qixi.log; on Windows %LOCALAPPDATA%\qixi\qixi.log; on macOS
+    /// ~/Library/Logs/qixi/qixi.log. State, not data: it does not move with the data folder.
     /// </summary>
-    public static string DefaultLogFile(Func<string, string?>? env = null)
+    public static string DefaultLogFile(Func<string, string?>? env = null, HostSystem? system = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_STATE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi", "qixi.log");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "state", "qixi", "qixi.log");
+        switch (system ?? CurrentSystem)
+        {
+            case HostSystem.Windows:
+                var local = env("LOCALAPPDATA");
+                if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local))
+                    local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                return Path.Combine(local, "qixi", "qixi.log");
+            case HostSystem.MacOS:
+                return Path.Combine(Home(env), "Library", "Logs", "qixi", "qixi.log");
+            default:
+                var xdg = env("XDG_STATE_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi", "qixi.log");
+                return Path.Combine(Home(env), ".local", "state", "qixi", "qixi.log");
+        }
     }
 
     static string DefaultContentDir()

@@ -9,7 +9,8 @@ namespace Qixi.Desktop;
 /// <summary>`qixi play`: the game in a window.</summary>
 public static class PlayCommand
 {
-    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false, bool Editor = false);
+    public sealed record Settings(int? Frames = null, string? Screenshot = null, string? Level = null, string Scene = "Start", bool Driven = false, bool Editor = false,
+        double? FrameTime = null);
 
     public const int ExitNoDisplay = 3, ExitDataFolder = 4, ExitUsage = 2;
 
@@ -20,13 +21,14 @@ public static class PlayCommand
         var level = new Option<string?>("--level") { Description = "Level id to play (e.g. 101)", HelpName = "ID" };
         var scene = new Option<string>("--scene") { Description = "Scene to open", DefaultValueFactory = _ => "Start", HelpName = "NAME" };
         var driven = new Option<bool>("--driven") { Description = "Take commands on standard input and answer on standard output (for tests; see TestControl)" };
+        var frameTime = new Option<double?>("--frame-time") { Description = "With --driven: seconds of game time per frame (default 1/60)", HelpName = "S" };
         var host = HostOption.Create();
-        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven, host };
+        var cmd = new Command("play", "Open the game window (the default command)") { frames, shot, level, scene, driven, frameTime, host };
         cmd.SetAction(pr =>
         {
             HostOption.Apply(pr.GetValue(host));
-            return Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven)),
-                pr.InvocationConfiguration.Error);
+            return Run(new Settings(pr.GetValue(frames), pr.GetValue(shot), pr.GetValue(level), pr.GetValue(scene)!, pr.GetValue(driven),
+                FrameTime: pr.GetValue(frameTime)), pr.InvocationConfiguration.Error);
         });
         return cmd;
     }
@@ -35,6 +37,9 @@ public static class PlayCommand
     {
         if (s.Frames is < 1) return Fail(err, ExitUsage, "--frames needs a positive number");
         if (s.Screenshot != null && s.Frames == null) return Fail(err, ExitUsage, "--screenshot needs --frames N (the picture of frame N is saved)");
+        if (s.FrameTime != null && !s.Driven) return Fail(err, ExitUsage, "--frame-time sets the clock of a driven game: add --driven");
+        if (s.FrameTime is { } ft && !(ft >= TestControl.MinFrameTime && ft <= TestControl.MaxFrameTime))
+            return Fail(err, ExitUsage, $"--frame-time must lie between {TestControl.MinFrameTime} and {TestControl.MaxFrameTime} seconds");
         // a scene that is not there would be a black window that never changes
         if (!SceneManager.Exists(s.Scene))
             return Fail(err, ExitUsage, $"qixi: there is no scene \"{s.Scene}\"; the scenes are: {string.Join(", ", SceneManager.Names())}");
@@ -52,7 +57,7 @@ public static class PlayCommand
 
         using var platform = new RaylibPlatform();
         using var host = new Host(platform);
-        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput()) : null;
+        var control = s.Driven ? new TestControl(ProcessStdio.ControlInput, ProcessStdio.ControlOutput(), (float)(s.FrameTime ?? TestControl.DefaultFrameTime)) : null;
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
@@ -63,7 +68,7 @@ public static class PlayCommand
             if (control?.ShotForNextFrame is { } asked) render.RequestScreenshot(asked);
             if (s.Screenshot != null && n == s.Frames - 1) render.RequestScreenshot(s.Screenshot);
             // a driven game runs on a fixed clock; the first frame has no measured time yet
-            var dt = control != null ? TestControl.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
+            var dt = control != null ? control.FrameTime : n == 0 ? 1f / RaylibPlatform.DefaultFrameRate : platform.FrameTime;
             host.Frame(dt);
             // the scene flow is listening after the first frame: go straight into the level asked for
             if (n == 0 && s.Editor) Commands.EditorCommand.Enter(s.Level, err);
@@ -77,8 +82,13 @@ public static class PlayCommand
         }
         if (s.Screenshot != null && !File.Exists(s.Screenshot))
             return Fail(err, 1, $"the screenshot {s.Screenshot} was not written");
-        // a scripted run must see a level that did not build
-        if (s.Frames != null && s.Level != null && (Qixi.Game.GameManager.I is not { } gm || gm.LoadError != null))
+        // a scripted run must see a level that did not build, or that the editor did not open
+        if (s.Frames != null && s.Level != null && s.Editor)
+        {
+            if (Qixi.Game.CreaterMgr.I is not { } editor) return Fail(err, 1, $"qixi: level {s.Level} was not opened: the editor was not reached");
+            if (editor.OpenProblem is { } problem) return Fail(err, 1, $"qixi: level {s.Level} was not opened in the editor: {problem}");
+        }
+        else if (s.Frames != null && s.Level != null && (Qixi.Game.GameManager.I is not { } gm || gm.LoadError != null))
             return Fail(err, 1, $"qixi: level {s.Level} was not built: {Qixi.Game.GameManager.I?.LoadError ?? "no game scene was reached"}");
         return 0;
     }

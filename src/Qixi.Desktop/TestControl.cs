@@ -18,15 +18,19 @@ namespace Qixi.Desktop;
 ///   @shot ID FILE       the next frame's picture was saved to FILE
 ///   @quit               the game exits with code 0
 /// End of input quits too, so a test that dies takes its game with it. Frames advance game time by
-/// a fixed 1/60 s, so a starved machine makes the game slower, never different. A line longer than
+/// a fixed 1/60 s (or the --frame-time asked for), so a starved machine makes the game slower, never different. A line longer than
 /// <see cref="MaxLineChars"/> is answered "@error ?" and skipped; answers leave on a writer thread, so a
 /// driver that stops reading never stops the game.
 /// </summary>
 public sealed class TestControl
 {
     public const string Prefix = "@";
-    public const float FrameTime = 1f / 60f;
+    public const float DefaultFrameTime = 1f / 60f;
+    public const double MinFrameTime = 0.001, MaxFrameTime = 0.1;
     public const int MaxLineChars = 4096;
+
+    /// <summary>Game seconds each frame advances.</summary>
+    public float FrameTime { get; }
 
     /// <summary>Stands in the line queue for a line that was too long.</summary>
     const string TooLong = "\0";
@@ -38,9 +42,10 @@ public sealed class TestControl
 
     sealed record Pending(string Id, int FramesLeft, double UntilGameTime, string? Shot);
 
-    public TestControl(TextReader input, LineWriter.Lane output)
+    public TestControl(TextReader input, LineWriter.Lane output, float frameTime = DefaultFrameTime)
     {
         _out = output;
+        FrameTime = frameTime;
         var reader = new Thread(() =>
         {
             try { ReadLines(input, _lines); }

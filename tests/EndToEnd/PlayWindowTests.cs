@@ -198,6 +198,32 @@ public class LevelPlayCommandTests
         Assert.StartsWith($$"""{"level":"0201","outcome":"won","dropped":{{dropped}},"putBack":0,"chain":["niulangtai",""", lines[0]);
     }
 
+    [Fact]
+    public void Frame_time_and_jitter_change_when_the_game_looks_not_what_it_ends_with()
+    {
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0306.txt")).Trim();
+        string Play(params string[] clock)
+        {
+            var r = QixiProcess.Run(["level", "play", "306", "--drops", plan, .. clock]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+            var json = JsonNode.Parse(r.Out)!.AsObject();
+            Assert.NotNull(json["poses"]);
+            json.Remove("seconds"); // the outcome falls in the frame where it is seen
+            return json.ToJsonString();
+        }
+        var fixedFrames = Play();
+        Assert.Contains("\"outcome\":\"won\"", fixedFrames);
+        Assert.Equal(fixedFrames, Play("--frame-time", "0.00694"));
+        Assert.Equal(fixedFrames, Play("--jitter", "5"));
+
+        var both = QixiProcess.Run(["level", "play", "306", "--drops", plan, "--frame-time", "0.02", "--jitter", "1"]);
+        Assert.Equal(1, both.ExitCode);
+        Assert.Contains("give one of them", both.Err);
+        var bad = QixiProcess.Run(["level", "play", "306", "--drops", plan, "--frame-time", "2"]);
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("frame time", Assert.Single(bad.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Theory]
     [InlineData("101", "1,2,3", "plan step 1")]
     [InlineData("7777", "0,3", "does not exist")]

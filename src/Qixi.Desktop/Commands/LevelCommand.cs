@@ -32,8 +32,18 @@ public static class LevelCommand
             HelpName = "PLAN",
             Required = true,
         };
+        var frameTime = new Option<double?>("--frame-time")
+        {
+            Description = "Seconds of every frame (default 0.02); physics keeps its fixed steps, so the outcome is the same",
+            HelpName = "S",
+        };
+        var jitter = new Option<int?>("--jitter")
+        {
+            Description = "Uneven frames of 4 to 50 ms drawn from a generator of this seed, as on a busy machine",
+            HelpName = "SEED",
+        };
         var host = HostOption.Create();
-        var play = new Command("play", "Play a level headless with a drop plan and print the outcome as one line of JSON") { level, drops, host };
+        var play = new Command("play", "Play a level headless with a drop plan and print the outcome as one line of JSON") { level, drops, frameTime, jitter, host };
         play.SetAction(pr =>
         {
             var hostValue = pr.GetValue(host);
@@ -42,16 +52,25 @@ public static class LevelCommand
             var stdout = ProcessStdio.Taken
                 ? new ResultWriter(new StreamWriter(ProcessStdio.Output, new System.Text.UTF8Encoding(false), leaveOpen: true) { AutoFlush = true, NewLine = "\n" }, "standard output")
                 : pr.InvocationConfiguration.Output;
+            var options = PlayOptions.Default;
+            if (pr.GetValue(frameTime) is { } ft) options = options with { FrameTime = (float)ft };
+            if (pr.GetValue(jitter) is { } seed) options = options with { JitterSeed = seed };
+            if (pr.GetValue(frameTime) != null && pr.GetValue(jitter) != null)
+            {
+                pr.InvocationConfiguration.Error.WriteLine("qixi level play: --frame-time and --jitter each set the frames: give one of them");
+                return 1;
+            }
             return Play(pr.GetRequiredValue(level), pr.GetRequiredValue(drops), stdout, pr.InvocationConfiguration.Error,
                 showWarnings: hostValue?.Trim() is { Length: > 0 } and not "none",
-                beforeResult: () => ProcessStdio.Drain(Timeout.InfiniteTimeSpan)); // the host's lines come first
-
+                beforeResult: () => ProcessStdio.Drain(Timeout.InfiniteTimeSpan), // the host's lines come first
+                options: options);
         });
         return play;
     }
 
     /// <summary>Runs one play; the game's own log stays quiet so standard output holds only the result.</summary>
-    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr, bool showWarnings = false, Action? beforeResult = null)
+    public static int Play(string level, string plan, TextWriter stdout, TextWriter stderr, bool showWarnings = false, Action? beforeResult = null,
+        PlayOptions? options = null)
     {
         var console = Log.WriteToConsole;
         var level0 = Log.ConsoleLevel;
@@ -61,7 +80,7 @@ public static class LevelCommand
         try
         {
             var steps = DropPlan.Parse(plan);
-            var result = LevelRunner.Play(LevelIds.Normalise(level), steps);
+            var result = LevelRunner.Play(LevelIds.Normalise(level), steps, options);
             beforeResult?.Invoke();
             stdout.WriteLine(result.ToJson());
             return 0;

@@ -23,7 +23,7 @@ public sealed class WaitForEndOfFrame : FrameWait
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
-/// <summary>Resumes after the next physics step.</summary>
+/// <summary>Resumes after the next physics step to begin (a wait that starts inside a step's callbacks sits out the rest of that step and the whole next one).</summary>
 public sealed class WaitForPhysicsStep : FrameWait
 {
     public static readonly WaitForPhysicsStep Instance = new();
@@ -179,11 +179,11 @@ internal sealed class RoutineScheduler
 
     public void RunEndOfFrame() => RunQueue(ref _endOfFrame, before: long.MaxValue);
 
-    public void RunAfterPhysicsStep()
-    {
-        var step = _step++;
-        RunQueue(ref _physics, before: step + 1);
-    }
+    /// <summary>A physics step begins: what waits for a step from now on waits for the one after it.</summary>
+    public void BeginPhysicsStep() => _step++;
+
+    /// <summary>Resumes the routines that began waiting before the step that just ended (not those queued during it).</summary>
+    public void RunAfterPhysicsStep() => RunQueue(ref _physics, before: _step);
 
     /// <summary>Resumes the routines queued before a frame or step; a bound, not a predicate, so nothing is captured per call.</summary>
     void RunQueue(ref List<FrameRoutine> queue, long before)

@@ -64,6 +64,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Longest frame time fed to physics, so a stall does not run hundreds of steps.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
 
+    /// <summary>Most physics steps one frame runs; time beyond them is dropped, not owed.</summary>
+    public const int MaxStepsPerFrame = 5;
+
     public Runtime()
     {
         if (_current != null) throw new InvalidOperationException("an engine run is already active");
@@ -115,9 +118,16 @@ public sealed class Runtime : IDisposable
         RunSystems(Stage.AfterInput);
 
         RunStarts();
+        // physics advances only in whole fixed steps, whatever the frames: a frame of 7 ms runs a step
+        // every third frame, one of 50 ms two or three; a stall runs at most MaxStepsPerFrame and drops the rest
         _accumulator += Math.Min(dt, MaxFrameTime) * Time.TimeScale;
-        while (_accumulator >= Time.FixedDeltaTime - 1e-6f)
+        for (int steps = 0; _accumulator >= Time.FixedDeltaTime - 1e-6f; steps++)
         {
+            if (steps == MaxStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
             _accumulator -= Time.FixedDeltaTime;
             PhysicsStepNow();
         }
@@ -135,6 +145,7 @@ public sealed class Runtime : IDisposable
     /// <summary>One physics step: FixedUpdate calls, the world step with its contact callbacks, waiting routines.</summary>
     public void PhysicsStepNow()
     {
+        Routines.BeginPhysicsStep();
         Time.InFixedStep = true;
         try
         {

@@ -62,11 +62,15 @@ public sealed class HeadlessHost : Host
     }
 
     public float FrameTime { get; set; }
+
+    /// <summary>Where each frame's time comes from when set (uneven frames); else <see cref="FrameTime"/>.</summary>
+    public Func<float>? FrameTimes { get; set; }
+
     public HeadlessBackend Scripted => (HeadlessBackend)Backend;
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Frame(FrameTime);
+        for (int i = 0; i < frames; i++) Frame(FrameTimes?.Invoke() ?? FrameTime);
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within maxFrames.</summary>

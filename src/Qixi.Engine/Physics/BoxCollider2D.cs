@@ -27,6 +27,11 @@ public sealed class BoxCollider2D : Component
 
     internal Fixture? Fixture;
     Body2D? _body;
+
+    static long _made;
+
+    /// <summary>Order of making: queries report in it, so what they find never depends on the broad phase's layout.</summary>
+    internal readonly long Sequence = Interlocked.Increment(ref _made);
     BodyLink? _own;
     readonly AVec[] _verts = new AVec[4];
     readonly AVec[] _vertsAtStep = new AVec[4];
@@ -101,7 +106,11 @@ public sealed class BoxCollider2D : Component
         }
     }
 
-    /// <summary>A trigger is found by queries but does not push or stop anything and reports no contacts.</summary>
+    /// <summary>
+    /// A trigger is found by queries but does not push or stop anything and reports no contacts. It
+    /// makes no contacts in the world either, so a trigger moved every frame (a hanging block, its
+    /// line) leaves the solver's work as it was.
+    /// </summary>
     public bool IsTrigger
     {
         get => isTrigger;
@@ -110,9 +119,10 @@ public sealed class BoxCollider2D : Component
             if (isTrigger == value) return;
             isTrigger = value;
             if (Fixture == null || Link is not { } link) return;
-            Fixture.IsSensor = value;
-            // the engine wakes only the body that owns the fixture
+            // what rested on a box that turns into a trigger must fall: wake it while the contact still exists
             link.WakeTouching(Fixture);
+            Fixture.IsSensor = value;
+            Fixture.CollidesWith = value ? Category.None : Category.All;
             if (link.Native.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) link.Native.Awake = true;
         }
     }
@@ -202,6 +212,7 @@ public sealed class BoxCollider2D : Component
         _proxyStale = true;
         Fixture.Tag = this;
         Fixture.IsSensor = isTrigger;
+        Fixture.CollidesWith = isTrigger ? Category.None : Category.All;
         Fixture.Friction = friction;
         Fixture.Restitution = bounciness;
         body?.ApplyMass();

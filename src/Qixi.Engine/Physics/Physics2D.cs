@@ -16,10 +16,11 @@ public static class Physics2D
     public const float TouchTolerance = 1e-4f;
 
     /// <summary>
-    /// Colliders that overlap the shape of collider, at most results.Length of them, in the order
-    /// the world finds them: every other collider, those of the same body included (the parts of a
-    /// shaped body touch each other, so a walk over touching colliders crosses the body). Triggers only when includeTriggers.
-    /// Allocates nothing once the shapes are made.
+    /// Colliders that overlap the shape of collider, at most results.Length of them: the first ones
+    /// made, in the order they were made (the broad phase's own order changes with everything that
+    /// ever moved, frame by frame). Every other collider counts, those of the same body included (the
+    /// parts of a shaped body touch each other, so a walk over touching colliders crosses the body).
+    /// Triggers only when includeTriggers. Allocates nothing once the shapes are made.
     /// </summary>
     /// <returns>The number written into results.</returns>
     public static int OverlapCollider(BoxCollider2D collider, BoxCollider2D[] results, bool includeTriggers = true)
@@ -45,9 +46,8 @@ public static class Physics2D
         readonly QueryReportFixtureDelegate _report;
         Fixture? _self;
         bool _triggers;
-        int _cap, _count;
-        BoxCollider2D[]? _array;
-        List<BoxCollider2D>? _list;
+        int _count;
+        readonly List<BoxCollider2D> _found = new();
         DistanceInput _input;
         bool _running;
 
@@ -66,21 +66,29 @@ public static class Physics2D
             fa.Shape.ComputeAABB(out var box, ref xfA, 0);
             _self = fa;
             _triggers = triggers;
-            _cap = cap;
             _count = 0;
-            _array = array;
-            _list = list;
             _input.ProxyA = collider.Proxy;
             _input.TransformA = xfA;
             _input.UseRadii = false;
             _running = true;
-            try { sys.World.QueryAABB(_report, ref box); }
+            _found.Clear();
+            try
+            {
+                sys.World.QueryAABB(_report, ref box);
+                SortByMaking(_found);
+                var n = Math.Min(cap, _found.Count);
+                for (int i = 0; i < n; i++)
+                {
+                    if (array != null) array[i] = _found[i];
+                    else list!.Add(_found[i]);
+                }
+                _count = n;
+            }
             finally
             {
+                _found.Clear();
                 _running = false;
                 _self = null;
-                _array = null;
-                _list = null;
                 _input.ProxyA = default;
                 _input.ProxyB = default;
             }
@@ -95,10 +103,20 @@ public static class Physics2D
             _input.ProxyB = other.Proxy;
             _input.TransformB = fb.Body.GetTransform();
             Distance.ComputeDistance(out var output, out _, _input);
-            if (output.Distance > TouchTolerance) return true;
-            if (_array != null) _array[_count] = other;
-            else _list!.Add(other);
-            return ++_count < _cap;
+            if (output.Distance <= TouchTolerance) _found.Add(other);
+            return true;
+        }
+
+        // insertion sort: a query finds a handful, and a comparison delegate would allocate
+        static void SortByMaking(List<BoxCollider2D> found)
+        {
+            for (int i = 1; i < found.Count; i++)
+            {
+                var c = found[i];
+                int j = i - 1;
+                for (; j >= 0 && found[j].Sequence > c.Sequence; j--) found[j + 1] = found[j];
+                found[j + 1] = c;
+            }
         }
     }
 

@@ -57,6 +57,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
     /// <summary>The id of the file this level was opened from or last saved to; none for a new level.</summary>
     public string? FileId => _fileId;
 
+    /// <summary>Why the last level asked for was not opened in full (none: it opened, or is new); a scripted run reports it.</summary>
+    public string? OpenProblem { get; private set; }
+
     public CreateCustomObj? selectionObj
     {
         get => _selectionObj.OrNull();
@@ -103,9 +106,10 @@ public sealed class CreaterMgr : Component, ICreatorManager
 
     protected override void OnDestroy()
     {
-        // the editor is left only for test play (which saves first) or because the window closes:
-        // unsaved work is kept rather than lost
-        if (isChangeAnyThing) SaveOnClosing();
+        // the editor is left for test play (which saves first), by a quit the designer chose, or
+        // because the window closes: then unsaved work is kept rather than lost
+        if (isChangeAnyThing && !_discardOnClose) SaveOnClosing();
+        else if (isChangeAnyThing) Log.Notice("the editor closed: its unsaved changes were thrown away, as asked");
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (ReferenceEquals(WorkFlow.CreaterMgr, this)) WorkFlow.CreaterMgr = null;
     }
@@ -455,6 +459,16 @@ public sealed class CreaterMgr : Component, ICreatorManager
         return true;
     }
 
+    // set by "Quit without saving": the closing that follows keeps no unsaved change
+    bool _discardOnClose;
+
+    /// <summary>Quits and throws the unsaved changes away: no file is written on the way out.</summary>
+    public void QuitWithoutSaving()
+    {
+        _discardOnClose = true;
+        Platform.Quit();
+    }
+
     /// <summary>The name unsaved work is kept under when it has no file of its own to go to.</summary>
     public const string UnsavedName = "unsaved";
 
@@ -492,7 +506,18 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
     }
 
+    /// <summary>The panel's Load: reads the typed id's file again, after asking when that throws away unsaved edits.</summary>
     public void LoadLevel()
+    {
+        if (isChangeAnyThing && uiCreate != null)
+        {
+            uiCreate.AskBeforeLoading(uiCreate.textLevelID?.Text ?? "", LoadLevelDiscarding);
+            return;
+        }
+        LoadLevelDiscarding();
+    }
+
+    void LoadLevelDiscarding()
     {
         if (objectsInGame != null)
             foreach (var c in objectsInGame.Children.ToArray()) SceneObject.DestroyImmediate(c.SceneObject);
@@ -508,7 +533,11 @@ public sealed class CreaterMgr : Component, ICreatorManager
     public void LoadLevel(string level)
     {
         History = TakeKeptHistory(level) ?? new EditorHistory();
+        // what is shown now is the file (or a new level): an older unsaved mark belongs to nothing here
+        // (a kept history brings its own)
+        isChangeAnyThing = History.IsDirty;
         _fileId = null;
+        OpenProblem = null;
         if (level.Length == 0)
         {
             NewLevelDefaults();
@@ -517,7 +546,8 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         if (!DataUtil.TryParseLevelId(level, out var id))
         {
-            uiCreate?.ShowStatus($"level id \"{level}\" is not a number", error: true);
+            OpenProblem = $"level id \"{level}\" is not a number";
+            uiCreate?.ShowStatus(OpenProblem, error: true);
             return;
         }
         var opened = DataUtil.OpenLevelOnCreator(id);
@@ -534,6 +564,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 uiCreate?.ShowStatus($"no level {name} yet: a new level", error: false);
                 return;
             }
+            OpenProblem = opened.Problem;
             Log.Error($"not opened for editing: {opened.Problem}");
             if (opened.Exists)
             {
@@ -585,6 +616,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         _keepBeforeSave[full] = "original";
         var total = data.levelGameItemData.Count;
         var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
+        OpenProblem = what;
         Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops {(skipped.Count == 1 ? "it" : "them")}, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
         uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
         uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));

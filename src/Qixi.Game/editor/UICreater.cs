@@ -291,9 +291,15 @@ public sealed class UICreater : Component
         }
         ShowDialog($"This level has unsaved changes. Save and quit saves them as {textLevelID?.Text}.txt.",
             ("Save and quit", () => { if (CreaterMgr.I?.SaveLevel() == true) Platform.Quit(); }),
-            ("Quit without saving", Platform.Quit),
+            ("Quit without saving", () => CreaterMgr.I?.QuitWithoutSaving()),
             ("Cancel", null));
     }
+
+    /// <summary>Loading over unsaved changes: they are thrown away only on the designer's word.</summary>
+    public void AskBeforeLoading(string typed, Action load) =>
+        ShowDialog($"This level has unsaved changes. Loading {typed}.txt throws them away.",
+            ("Load without saving", load),
+            ("Cancel", null));
 
     /// <summary>A modal box with a message and buttons; every button closes it, then runs its action.</summary>
     public void ShowDialog(string message, params (string label, Action? action)[] buttons)

@@ -405,9 +405,14 @@ public class Block : c2d_GameObj, IContactHandler
                 FollowWithMagpie();
                 break;
         }
+    }
+
+    protected override void FixedUpdate()
+    {
         // a block that fell past everything would fall for ever and the level would never
-        // come to rest: it leaves the simulation, which counts as resting
-        if (_r2d.IsAlive() && _r2d.Simulated && Transform.Position.Y < OutOfFieldY) _r2d.Simulated = false;
+        // come to rest: it leaves the simulation, which counts as resting (checked between steps,
+        // so it leaves after the same step at any frame rate)
+        if (_state != BlockState.DRAG && _r2d.IsAlive() && _r2d.Simulated && _r2d.Position.Y < OutOfFieldY) _r2d.Simulated = false;
     }
 
     void HangOnLine()

@@ -50,12 +50,38 @@ public sealed partial class GameManager
     /// <summary>True from a found link until the level is built again: the level is over, another drop decides nothing.</summary>
     public bool IsWon { get; private set; }
 
-    protected override void Update()
+    /// <summary>Steps a level item may go on moving after the dropped blocks rest before the test runs anyway (10 s).</summary>
+    public const int ItemRestStepLimit = 500;
+
+    /// <summary>Bodies of the level's own moving items (seesaws, spring plates, ice, dynamic obstacles), gathered when it is built.</summary>
+    [NonSerialized] public List<Body2D> movingItems = new();
+
+    int _itemWaitSteps;
+
+    // The rest check runs at physics step boundaries, never at a frame's own moment: the test sees
+    // the world after the same step whatever the frames were (30 Hz, 144 Hz, or uneven), so one
+    // plan gives one outcome. It waits for the level's moving items too: a seesaw still swinging
+    // would make the link depend on the moment the test ran.
+    protected override void FixedUpdate() => CheckRest();
+
+    void CheckRest()
     {
         // a block dropped during the reunion or after the window must not win the level a second time
         if (!isCheckSleep || isCreator || IsWon) return;
         for (int i = 0; i < sleepingTestGroup.Count; i++)
-            if (sleepingTestGroup[i].IsAlive() && !sleepingTestGroup[i].IsSleeping()) return;
+            if (sleepingTestGroup[i].IsAlive() && !sleepingTestGroup[i].IsSleeping())
+            {
+                _itemWaitSteps = 0;
+                return;
+            }
+        if (_itemWaitSteps < ItemRestStepLimit)
+            for (int i = 0; i < movingItems.Count; i++)
+                if (movingItems[i].IsAlive() && !movingItems[i].IsSleeping())
+                {
+                    _itemWaitSteps++;
+                    return;
+                }
+        _itemWaitSteps = 0;
         isCheckSleep = false;
         var linked = TesTLink();
         LinkTested?.Invoke(linked);
@@ -107,7 +133,7 @@ public sealed partial class GameManager
         LastChain = chain;
         for (int index = 0; index < chain.Count; index++)
         {
-            var n = Physics2D.OverlapCollider(chain[index], _linkHits, includeTriggers: true);
+            var n = LinkNeighbours(chain[index]);
             var reached = false;
             for (int k = 0; k < n; k++)
                 if (ReferenceEquals(_linkHits[k], b)) reached = true;
@@ -131,6 +157,27 @@ public sealed partial class GameManager
         linkTestFailAction?.Invoke(chain);
         return false;
     }
+
+    readonly List<BoxCollider2D> _overlaps = new();
+
+    /// <summary>
+    /// What a collider of the chain touches, at most ten, into the hit buffer. What swings on the
+    /// lines takes no part: a hanging block or a line touches whatever its swing brings it to, so it
+    /// would make the outcome depend on the moment of the test.
+    /// </summary>
+    int LinkNeighbours(BoxCollider2D from)
+    {
+        Physics2D.OverlapCollider(from, _overlaps, includeTriggers: true);
+        var n = 0;
+        for (int i = 0; i < _overlaps.Count && n < LinkQueryCap; i++)
+            if (!Swings(_overlaps[i])) _linkHits[n++] = _overlaps[i];
+        _overlaps.Clear();
+        return n;
+    }
+
+    static bool Swings(BoxCollider2D c) =>
+        c.SceneObject.GetComponentInParent<LineForHang>() != null ||
+        c.SceneObject.GetComponentInParent<Block>() is { State: BlockState.DRAG };
 
     /// <summary>The editor's test play asks for the link test itself.</summary>
     public void CreatorTestLink() => TesTLink();

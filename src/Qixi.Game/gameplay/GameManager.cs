@@ -80,6 +80,7 @@ public sealed partial class GameManager : Component, IGameManager
         niulangzhinvList = new();
         allBlocks = new();
         c2dInGame = new();
+        movingItems = new();
         LoadError = null;
         if (!DataUtil.TryParseLevelId(level, out var id))
         {
@@ -126,6 +127,7 @@ public sealed partial class GameManager : Component, IGameManager
             }
         }
         ListHangBlocks();
+        GatherMovingItems();
 
         void Fail(string message)
         {
@@ -184,6 +186,14 @@ public sealed partial class GameManager : Component, IGameManager
         }
         if (data.itemName == NiuLangPlatform) _niuLang = item.Transform.Find("niulang")?.SceneObject;
         if (data.itemName == ZhiNvPlatform) _zhiNv = item.Transform.Find("zn")?.SceneObject;
+    }
+
+    void GatherMovingItems()
+    {
+        movingItems = new();
+        if (objectsInGame == null) return;
+        foreach (var body in objectsInGame.SceneObject.GetComponentsInChildren<Body2D>())
+            if (body.BodyType == BodyType2D.Dynamic) movingItems.Add(body);
     }
 
     /// <summary>Lays the blocks out in a row centred on x = 0: the first in the middle, then alternately right and left.</summary>

@@ -69,12 +69,40 @@ public enum PlayOutcome
     Undecided,
 }
 
+/// <summary>Where a dropped block ended: its centre of mass and turn, or gone from the simulation (it fell out of the field).</summary>
+/// <param name="Angle">Degrees counter-clockwise, in (−180, 180].</param>
+public readonly record struct BlockPose(string Name, float X, float Y, float Angle, bool Gone = false)
+{
+    public static BlockPose GoneOf(string name) => new(name, 0, 0, 0, true);
+
+    /// <summary>True when both are gone, or lie within the distance and the angle of each other.</summary>
+    public bool Near(BlockPose other, float distance, float degrees) =>
+        Name == other.Name && Gone == other.Gone &&
+        (Gone || (MathF.Abs(X - other.X) <= distance && MathF.Abs(Y - other.Y) <= distance &&
+                  MathF.Abs(AngleBetween(Angle, other.Angle)) <= degrees));
+
+    static float AngleBetween(float a, float b)
+    {
+        var d = (a - b) % 360f;
+        return d > 180 ? d - 360 : d <= -180 ? d + 360 : d;
+    }
+
+    public override string ToString() => Gone
+        ? $"{Name} gone"
+        : string.Create(CultureInfo.InvariantCulture, $"{Name} ({X:0.000}, {Y:0.000}) {Angle:0.0}°");
+}
+
 /// <summary>What a headless play ended with.</summary>
 /// <param name="Chain">Item names of the walk that found the link, in the order it reached them; empty unless won.</param>
 /// <param name="Seconds">Game time from the built level to the outcome (to the end of the plan when undecided).</param>
-public sealed record PlayResult(string Level, PlayOutcome Outcome, int Dropped, int PutBack, IReadOnlyList<string> Chain, double Seconds)
+/// <param name="Poses">Each dropped block in the order it was dropped, as it rested at the last rest check (or at the end of the plan when it never rested).</param>
+public sealed record PlayResult(string Level, PlayOutcome Outcome, int Dropped, int PutBack, IReadOnlyList<string> Chain, double Seconds,
+    IReadOnlyList<BlockPose> Poses)
 {
-    /// <summary>One line of JSON: {"level":"0101","outcome":"won",…}.</summary>
+    public PlayResult(string level, PlayOutcome outcome, int dropped, int putBack, IReadOnlyList<string> chain, double seconds)
+        : this(level, outcome, dropped, putBack, chain, seconds, []) { }
+
+    /// <summary>One line of JSON: {"level":"0101","outcome":"won",…,"poses":[…]}.</summary>
     public string ToJson()
     {
         using var ms = new MemoryStream();
@@ -89,10 +117,63 @@ public sealed record PlayResult(string Level, PlayOutcome Outcome, int Dropped, 
             foreach (var c in Chain) w.WriteStringValue(c);
             w.WriteEndArray();
             w.WriteNumber("seconds", Seconds);
+            w.WriteStartArray("poses");
+            foreach (var p in Poses)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                if (p.Gone) w.WriteBoolean("gone", true);
+                else
+                {
+                    // + 0.0 turns a rounded −0 into 0
+                    w.WriteNumber("x", Math.Round(p.X, 3) + 0.0);
+                    w.WriteNumber("y", Math.Round(p.Y, 3) + 0.0);
+                    w.WriteNumber("angle", Math.Round(p.Angle, 2) + 0.0);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
+}
+
+/// <summary>How a headless play times its frames. Physics always advances in fixed steps; the frames only decide when the game looks.</summary>
+public sealed record PlayOptions
+{
+    /// <summary>Shortest and longest frame of an uneven clock, in seconds.</summary>
+    public const float JitterMin = 0.004f, JitterMax = 0.05f;
+
+    public static readonly PlayOptions Default = new();
+
+    /// <summary>Seconds of every frame (ignored with a jitter seed).</summary>
+    public float FrameTime { get; init; } = LevelRunner.FrameTime;
+
+    /// <summary>When set, each frame lasts between 4 and 50 ms, drawn from a generator of this seed (a busy machine's clock).</summary>
+    public int? JitterSeed { get; init; }
+
+    /// <summary>The frame times of one play, in order.</summary>
+    public Func<float> Clock()
+    {
+        if (JitterSeed is not { } seed)
+        {
+            var t = FrameTime;
+            return () => t;
+        }
+        var r = new Random(seed);
+        return () => JitterMin + (float)r.NextDouble() * (JitterMax - JitterMin);
+    }
+
+    /// <summary>Null when the options can be played, else why not.</summary>
+    public string? Problem() =>
+        JitterSeed == null && !(float.IsFinite(FrameTime) && FrameTime >= 0.001f && FrameTime <= 0.1f)
+            ? $"a frame time of {FrameTime.ToString(CultureInfo.InvariantCulture)} s is outside 0.001 to 0.1 s"
+            : null;
+
+    public override string ToString() => JitterSeed is { } s
+        ? $"jitter {s}"
+        : string.Create(CultureInfo.InvariantCulture, $"frames of {FrameTime * 1000:0.###} ms");
 }
 
 /// <summary>
@@ -123,13 +204,15 @@ public static class LevelRunner
     static readonly object Gate = new();
 
     /// <summary>Plays LEVEL (a level id of the resource folder, or a path to a level file) with a plan.</summary>
-    public static PlayResult Play(string level, IReadOnlyList<PlanStep> plan)
+    public static PlayResult Play(string level, IReadOnlyList<PlanStep> plan, PlayOptions? options = null)
     {
+        options ??= PlayOptions.Default;
+        if (options.Problem() is { } bad) throw new LevelPlayException(bad);
         var (id, file) = Resolve(level);
         lock (Gate)
         {
             if (file != null) DataUtil.MainGameOverride = (id, file.Value.text, file.Value.path);
-            try { return Run(id, plan); }
+            try { return Run(id, plan, options); }
             finally { DataUtil.MainGameOverride = null; }
         }
     }
@@ -174,13 +257,14 @@ public static class LevelRunner
         }
     }
 
-    static PlayResult Run(int id, IReadOnlyList<PlanStep> plan)
+    static PlayResult Run(int id, IReadOnlyList<PlanStep> plan, PlayOptions options)
     {
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
         ComponentTypes.RegisterAssembly(typeof(LevelRunner).Assembly);
         var levelName = DataUtil.FileNameOf(id);
         var savedRandom = Block.random;
-        using var host = new HeadlessHost(frameTime: FrameTime);
+        using var host = new HeadlessHost(frameTime: options.FrameTime);
+        host.FrameTimes = options.Clock();
         try
         {
             Block.random = new Random(id);
@@ -207,6 +291,8 @@ public static class LevelRunner
         bool _linked;
         List<string> _chain = new();
         int _dropped, _putBack;
+        readonly List<Block> _dropOrder = new();
+        List<BlockPose>? _restPoses;
 
         public Session(HeadlessHost host, GameManager gm, string level)
         {
@@ -216,6 +302,7 @@ public static class LevelRunner
             _start = Time.GameTime;
             gm.LinkTested += linked =>
             {
+                _restPoses = Poses();
                 if (!linked) return;
                 _linked = true;
                 _chain = ChainNames(gm.LastChain);
@@ -239,13 +326,35 @@ public static class LevelRunner
                 if (block == null) break; // nothing left hanging: the plan cannot go on
                 DragAndRelease(block, plan[i], i);
                 if (block.State == BlockState.DRAG) _putBack++;
-                else _dropped++;
+                else
+                {
+                    _dropped++;
+                    _dropOrder.Add(block);
+                }
                 StepWhile(() => _outcome == null && _gm.isCheckSleep, RestWaitLimit);
                 if (_linked) StepWhile(() => _outcome == null, ReunionWaitLimit);
             }
             var end = _outcome != null ? _end : Time.GameTime;
+            // a rest check still pending means the last drop never came to rest: its poses are those of now
+            var poses = _gm.isCheckSleep || _restPoses == null ? Poses() : _restPoses;
             return new PlayResult(_level, _outcome ?? PlayOutcome.Undecided, _dropped, _putBack,
-                _outcome == PlayOutcome.Won ? _chain : [], Math.Round(end - _start, 3));
+                _outcome == PlayOutcome.Won ? _chain : [], Math.Round(end - _start, 3), poses);
+        }
+
+        List<BlockPose> Poses()
+        {
+            var poses = new List<BlockPose>(_dropOrder.Count);
+            foreach (var b in _dropOrder)
+            {
+                var name = b.IsAlive() ? ItemName(b.SceneObject) : "?";
+                if (!b.IsAlive() || b._r2d is not { } body || !body.IsAlive() || !body.Simulated) { poses.Add(BlockPose.GoneOf(name)); continue; }
+                var c = body.WorldCenterOfMass;
+                var a = body.Rotation % 360f;
+                if (a > 180) a -= 360;
+                else if (a <= -180) a += 360;
+                poses.Add(new BlockPose(name, c.X, c.Y, a));
+            }
+            return poses;
         }
 
         Block? Choose(PlanStep step, int index)
@@ -327,8 +436,8 @@ public static class LevelRunner
 
         void StepWhile(Func<bool> condition, float limitSeconds)
         {
-            var frames = (int)MathF.Ceiling(limitSeconds / FrameTime);
-            for (int i = 0; i < frames && condition(); i++) _host.Step();
+            var until = Time.GameTime + limitSeconds - 1e-6;
+            while (condition() && Time.GameTime < until) _host.Step();
         }
 
         List<string> ChainNames(List<BoxCollider2D> chain)

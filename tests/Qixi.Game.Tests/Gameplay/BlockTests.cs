@@ -48,6 +48,11 @@ public class BlockTests : PlayWorld
         Assert.Equal(Body2D.MinimumMass, mass); // the mass waits for the next physics step
         Assert.True(velocity.Length() < 1e-6f, $"still moving at {velocity}"); // stopped before gravity acts again
         Assert.Equal(new Vector2(3, 1), size);
+        // the landing step ended with the light mass; the next step ends with the level's
+        var steps = PhysicsSystem.Current;
+        var landedAt = steps.StepCount;
+        Assert.Equal(Body2D.MinimumMass, body.Mass);
+        Assert.True(Host.StepUntil(() => steps.StepCount > landedAt, 10));
         Assert.Equal(4, body.Mass);
         Assert.Equal(b._dynamicColliderList, Gm.c2dInGame.Skip(2));
 

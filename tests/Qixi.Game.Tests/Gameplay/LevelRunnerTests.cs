@@ -34,7 +34,9 @@ public class LevelRunnerTests
         var both = LevelRunner.Play("0101", DropPlan.Parse("-8,3;8,3;0,3"));
         Assert.Equal((PlayOutcome.Lost, 2, 0), (both.Outcome, both.Dropped, both.PutBack));
         Assert.Empty(both.Chain);
-        Assert.Equal("""{"level":"0101","outcome":"lost","dropped":2,"putBack":0,"chain":[],"seconds":""" + both.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}",
+        // both fell past the platforms and out of the field
+        Assert.Equal("""{"level":"0101","outcome":"lost","dropped":2,"putBack":0,"chain":[],"seconds":""" + both.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            ""","poses":[{"name":"block3x1","gone":true},{"name":"block1x1","gone":true}]}""",
             both.ToJson());
     }
 
@@ -129,4 +131,64 @@ public class LevelRunnerTests
     [InlineData(float.NaN, 1e30f, 0f, 6f)]
     public void Held_positions_snap_to_whole_cells_inside_the_drag_box(float x, float y, float sx, float sy) =>
         Assert.Equal(new Vector3(sx, sy, 0), Block.Snap(new Vector3(x, y, 9)));
+}
+
+/// <summary>Frames decide only when the game looks: physics runs fixed steps, and the outcome, chain and poses follow from them alone.</summary>
+public class FrameTimingTests
+{
+    [Theory]
+    [InlineData(201)] // springs
+    [InlineData(306)] // a seesaw under two blocks
+    [InlineData(411)] // ice and three blocks leaning on each other
+    public void A_stored_plan_gives_one_outcome_chain_and_set_of_poses_at_any_frame_rate_and_on_an_uneven_clock(int level)
+    {
+        var plan = LevelRunnerTests.WinningPlan(level, "");
+        Assert.Null(LevelProof.Problem(level.ToString(), plan));
+        // and the proof would see a difference: another plan is another set of poses
+        var r = LevelRunner.Play(level.ToString(), DropPlan.Parse(plan));
+        Assert.Equal(plan.Split(';').Length, r.Poses.Count);
+        var moved = r with { Poses = [.. r.Poses.Select((p, i) => i == 0 ? p with { X = p.X + 0.02f } : p)] };
+        Assert.Contains("block 1 rests at", LevelProof.Differs(r, moved));
+        Assert.Null(LevelProof.Differs(r, r with { Poses = [.. r.Poses.Select(p => p with { Angle = p.Angle + 0.4f })] }));
+    }
+
+    [Fact]
+    public void An_uneven_clock_draws_frames_of_4_to_50_ms_from_its_seed_alone()
+    {
+        var a = new PlayOptions { JitterSeed = 7 }.Clock();
+        var b = new PlayOptions { JitterSeed = 7 }.Clock();
+        var c = new PlayOptions { JitterSeed = 8 }.Clock();
+        var xs = Enumerable.Range(0, 2000).Select(_ => a()).ToList();
+        Assert.Equal(xs, Enumerable.Range(0, 2000).Select(_ => b()));
+        Assert.NotEqual(xs, Enumerable.Range(0, 2000).Select(_ => c()));
+        Assert.All(xs, x => Assert.InRange(x, PlayOptions.JitterMin, PlayOptions.JitterMax));
+        // short and long frames both occur: some frames run no step, some run two
+        Assert.Contains(xs, x => x < 0.01f);
+        Assert.Contains(xs, x => x > 0.04f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(0.5f)]
+    [InlineData(float.NaN)]
+    public void A_frame_time_outside_a_millisecond_to_a_tenth_of_a_second_is_refused(float frameTime)
+    {
+        var e = Assert.Throws<LevelPlayException>(() => LevelRunner.Play("101", DropPlan.Parse("0@-1,3"), new PlayOptions { FrameTime = frameTime }));
+        Assert.Contains("frame time", e.Message);
+    }
+
+    [Fact]
+    public void Poses_list_each_dropped_block_in_the_order_of_the_drops_with_its_centre_of_mass_and_turn()
+    {
+        // level 102: the first T is dropped last, a put-back in between drops nothing
+        var r = LevelRunner.Play("102", DropPlan.Parse("2@-3,3;1@-1,6;0@3,3"));
+        Assert.Equal((2, 1), (r.Dropped, r.PutBack));
+        Assert.Equal(["block2x1", "blockT"], r.Poses.Select(p => p.Name));
+        // the 2×1 rests level on the Cowherd's platform (top at y = −4), its middle one cell in from x = −3
+        Assert.Equal(-2f, r.Poses[0].X, 0.05f);
+        Assert.Equal(-3.5f, r.Poses[0].Y, 0.05f);
+        Assert.Equal(0f, r.Poses[0].Angle, 0.5f);
+        Assert.Contains("\"poses\":[{\"name\":\"block2x1\",\"x\":", r.ToJson());
+    }
 }

@@ -21,6 +21,23 @@ public class LevelCheckTests
     [InlineData(Ok + """,{"itemName":"zhangai_1x3","pos":{"x":0,"y":-6.5}}""", "item 3 (zhangai_1x3): outside the world")]
     [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":1e39,"y":0}}""", "item 3")]
     [InlineData("""{"itemName":"niulangtai","pos":{"x":-4,"y":-2}},{"itemName":"zhinvtai","pos":{"x":4,"y":-2}}""", "no blocks to drop")]
+    // a name that reaches a template only as a path is not one the game can build
+    [InlineData(Ok + """,{"itemName":"../BlockPrefab/block1x1","pos":{"x":0,"y":0}}""", "item 3 (../BlockPrefab/block1x1): unknown template name")]
+    [InlineData(Ok + """,{"itemName":"..\\BackGroupObjPrfab\\zhangai_1x1","pos":{"x":0,"y":0}}""", "item 3 (..\\BackGroupObjPrfab\\zhangai_1x1): unknown template name")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1/","pos":{"x":0,"y":0}}""", "item 3 (zhangai_1x1/): unknown template name")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1\\","pos":{"x":0,"y":0}}""", "item 3 (zhangai_1x1\\): unknown template name")]
+    // flush with each edge of the world is inside it, a hair further is not
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":-12.5,"y":0}}""", "")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":12.5,"y":0}}""", "")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":0,"y":6.8125}}""", "")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":0,"y":-6.8125}}""", "")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x3","pos":{"x":0,"y":-6.8125},"angle":90}""", "")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":-12.51,"y":0}}""", "item 3 (zhangai_1x1): outside the world")]
+    [InlineData(Ok + """,{"itemName":"zhangai_1x1","pos":{"x":0,"y":6.82}}""", "item 3 (zhangai_1x1): outside the world")]
+    // turned by other angles than right ones: a 5×1 at y 5.5 reaches 7.18 up at 30°, 7.62 at 45°, 7.92 at 60°
+    [InlineData(Ok + """,{"itemName":"zhangai_5x1","pos":{"x":0,"y":5.5},"angle":30}""", "")]
+    [InlineData(Ok + """,{"itemName":"zhangai_5x1","pos":{"x":0,"y":5.5},"angle":45}""", "item 3 (zhangai_5x1): outside the world")]
+    [InlineData(Ok + """,{"itemName":"zhangai_5x1","pos":{"x":0,"y":5.5},"angle":-60}""", "item 3 (zhangai_5x1): outside the world")]
     public void Each_problem_is_named(string items, string expected)
     {
         var text = items.StartsWith('{') && !items.StartsWith("{\"levelId\"", StringComparison.Ordinal) ? Level(items) : items;
@@ -45,6 +62,63 @@ public class LevelCheckTests
             Assert.Equal(["gone.txt: no such file"], LevelCheck.CheckFile(Path.Combine(dir.FullName, "gone.txt")).Skip(1));
         }
         finally { dir.Delete(true); }
+    }
+
+    static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Problems of a file of these bytes under a name (the level text itself is sound).</summary>
+    static List<string> CheckBytes(string name, byte[] bytes)
+    {
+        var dir = Directory.CreateTempSubdirectory("qixi-check");
+        try
+        {
+            var file = Path.Combine(dir.FullName, name);
+            File.WriteAllBytes(file, bytes);
+            return LevelCheck.CheckFile(file);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    [Theory]
+    [InlineData("0101.txt", true)]
+    [InlineData("0999.txt", true)]
+    [InlineData("10101.txt", true)]
+    [InlineData("0050.txt", false)] // below chapter 1
+    [InlineData("0000.txt", false)]
+    [InlineData("00101.txt", false)] // 101 is written 0101
+    [InlineData("+101.txt", false)]
+    public void A_file_name_is_a_level_id_of_at_least_four_digits_from_chapter_1(string name, bool fine)
+    {
+        var problems = CheckBytes(name, Utf8(Level(Ok)));
+        if (fine) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith(name + ": ", StringComparison.Ordinal) && p.Contains("not a level id"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_bytes_that_are_not_UTF_8_are_problems_of_their_own()
+    {
+        var bom = CheckBytes("0101.txt", [.. Bom, .. Utf8(Level(Ok))]);
+        Assert.Contains("byte-order mark", Assert.Single(bom));
+        // a byte that is not UTF-8 inside the music name: read leniently the level would pass
+        var text = Utf8(Level(Ok).Replace("\"BGMusic\":\"\"", "\"BGMusic\":\"#\""));
+        text[Array.IndexOf(text, (byte)'#')] = 0xFF;
+        Assert.NotEmpty(CheckBytes("0101.txt", text));
+    }
+
+    [Fact]
+    public void A_file_up_to_the_size_limit_is_read_and_one_byte_more_is_too_large()
+    {
+        var level = Utf8(Level(Ok));
+        var exact = new byte[LevelCheck.MaxFileBytes];
+        Array.Fill(exact, (byte)' ');
+        level.CopyTo(exact, 0);
+        Assert.Empty(CheckBytes("0101.txt", exact));
+        var over = new byte[LevelCheck.MaxFileBytes + 1];
+        Array.Fill(over, (byte)' ');
+        level.CopyTo(over, 0);
+        Assert.Contains("too large", Assert.Single(CheckBytes("0101.txt", over)));
     }
 
     // what stands at a level file's path when it is not a file: each is one problem, at once, nothing read

@@ -125,7 +125,7 @@ public class StartSceneTests : StartWorld
             Assert.True(Platform.QuitRequested);
             // level 1 on a fresh data folder opens its lesson
             Assert.Equal(["LoadStartScene", "OpenSettingsUI", "CloseSettingsUI", "ClickSelectLevel", "LoadGameScene", "OpenTutorial", "ClickExitGame",
-                          "LoadStartScene", "OpenSettingsUI", "ClickQuitGame"], File.ReadAllLines(heard));
+                          "LoadStartScene", "OpenSettingsUI", "ClickQuitGame"], HostLines.Heard(heard));
         }
         finally { SendMsgAndroidUtil.JavaClassStr = "none"; }
     }

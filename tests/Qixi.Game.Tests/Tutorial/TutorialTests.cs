@@ -34,7 +34,7 @@ public sealed class TutorialTests : PlayWorld
 
     /// <summary>What the host heard about the tutorial, in order.</summary>
     string[] HeardTutorial() =>
-        File.Exists(_hostFile) ? File.ReadAllLines(_hostFile).Where(l => l.EndsWith("Tutorial", StringComparison.Ordinal)).ToArray() : [];
+        HostLines.Flushed() && File.Exists(_hostFile) ? File.ReadAllLines(_hostFile).Where(l => l.EndsWith("Tutorial", StringComparison.Ordinal)).ToArray() : [];
 
     static SceneObject? Overlay => SceneObject.Find("/Canvas/UITutorial(Clone)");
 

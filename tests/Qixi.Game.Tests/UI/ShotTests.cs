@@ -127,7 +127,7 @@ public class ShotTests : HudWorld
                 Click("itemWrapper/funcGroup/ShotBtn");
             }
             Assert.True(Hud.uiShot!.ActiveSelf);
-            var heard = File.ReadAllLines(heardFile);
+            var heard = HostLines.Heard(heardFile);
             var blocks = Blocks.Select(b => b.State).ToList();
 
             Press(Key.R);
@@ -138,7 +138,7 @@ public class ShotTests : HudWorld
             // the panel is gone and the level under it is as it was, the settings group or won window included
             Assert.False(Hud.uiShot.ActiveSelf);
             Assert.True(Grid.drawEnabled);
-            Assert.Equal(heard, File.ReadAllLines(heardFile)); // the host hears only what the player sees
+            Assert.Equal(heard, HostLines.Heard(heardFile)); // the host hears only what the player sees
             Assert.Equal("101", Flow.LevelCache);
             Assert.Equal(blocks, Blocks.Select(b => b.State));
             Assert.Equal(from == "from the won window", Part("successUI").ActiveSelf);

@@ -92,6 +92,7 @@ public sealed partial class GameManager
         }
         IsWon = true;
         WorkFlow.I?.SetStoreNextLevel();
+        DailyLevel.RecordWin(WorkFlow.I?.LevelCache);
         PlayFlyNiuLang();
         PlayFlyZhiNv();
         StartRoutine(TryPlayHug());

@@ -23,8 +23,10 @@ public sealed record RateOptions(int Samples = 20000, long ExactPlays = 40000, i
 /// <param name="Low">Lower end of the share's 95 % interval (equal to the share when exact).</param>
 /// <param name="High">Upper end of the share's 95 % interval.</param>
 /// <param name="Plan">A winning plan of the fewest drops, when one was played.</param>
+/// <param name="Decoys">Blocks that no winning plan needs (identical blocks counted by how many are always left).</param>
+/// <param name="Row3">Some winning plan drops every block from the lowest row.</param>
 public sealed record RateResult(string Level, int Drops, long Plans, long Winning, long Sampled, double Share, bool Exact,
-    int FirstDrops, bool? Robust, double Low, double High, string? Plan, int Plays, TimeSpan Time)
+    int FirstDrops, bool? Robust, double Low, double High, string? Plan, int Plays, TimeSpan Time, int Decoys = 0, bool Row3 = false)
 {
     /// <summary>The difficulty: −log10 of the share (of its interval's upper end when no sampled plan won).</summary>
     public double Score => Share > 0 ? -Math.Log10(Share) : High > 0 ? -Math.Log10(High) : double.PositiveInfinity;
@@ -48,6 +50,8 @@ public sealed record RateResult(string Level, int Drops, long Plans, long Winnin
                 w.WriteNumber("high", Round(High));
             }
             w.WriteNumber("firstDrops", FirstDrops);
+            w.WriteNumber("decoys", Decoys);
+            w.WriteBoolean("row3", Row3);
             if (Robust is { } r) w.WriteBoolean("robust", r);
             else w.WriteNull("robust");
             if (double.IsFinite(Score)) w.WriteNumber("score", Math.Round(Score, 2));
@@ -82,6 +86,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         public required IReadOnlyList<(float Min, float Max)> Landed;
         public string Key = "";
         public long Count;
+        public bool Row3;
         public readonly HashSet<int> First = new();
     }
 
@@ -92,7 +97,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         var clock = Stopwatch.StartNew();
         var space = LevelSpace.Read(level);
         var blocks = space.Blocks;
-        var frontier = new List<Node> { new() { Plan = [], Hanging = Enumerable.Range(0, blocks.Count).ToList(), Landed = [], Count = 1 } };
+        var frontier = new List<Node> { new() { Plan = [], Hanging = Enumerable.Range(0, blocks.Count).ToList(), Landed = [], Count = 1, Row3 = true } };
         var plays = 0;
         for (int depth = 1; depth <= blocks.Count && frontier.Count > 0; depth++)
         {
@@ -117,6 +122,8 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
             long winning = 0;
             string? plan = null;
             var firsts = new HashSet<int>();
+            var row3 = false;
+            Dictionary<string, int>? left = null;
             for (int i = 0; i < moves.Count; i++)
             {
                 var (m, r) = (moves[i], results[i]);
@@ -127,6 +134,8 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
                     plan ??= DropPlan.Format([.. m.From.Plan, new PlanStep(m.Block, m.X, m.Y)]);
                     if (depth == 1) AddFirsts(firsts, blocks, m.From.Hanging, m.Block, m.X, m.Y);
                     else firsts.UnionWith(m.From.First);
+                    row3 |= m.From.Row3 && m.Y == LevelSpace.MinY;
+                    left = Fewest(left, blocks, m.From.Hanging.Where(h => h != m.Block));
                 }
                 else if (r.Outcome == PlayOutcome.Undecided && r.State.Length > 0)
                     Merge(next, blocks, m.From, m.Block, m.X, m.Y, m.Same, depth, r.Landed, r.State);
@@ -136,7 +145,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
                 var plans = Plans(blocks.Count, depth);
                 var share = (double)winning / plans;
                 return new RateResult(space.Name, depth, plans, winning, plans, share, true, firsts.Count, Robust(space),
-                    share, share, plan, plays, clock.Elapsed);
+                    share, share, plan, plays, clock.Elapsed, left!.Values.Sum(), row3);
             }
             frontier = next.Values.ToList();
         }
@@ -176,16 +185,21 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         plays += samples.Count;
         long won = 0;
         var firsts = new HashSet<int>();
+        var row3 = false;
+        Dictionary<string, int>? left = null;
         for (int i = 0; i < samples.Count; i++)
             if (results[i].Outcome == PlayOutcome.Won && results[i].PutBack == 0)
             {
                 won++;
                 firsts.Add(firstOf[i]);
+                var steps = DropPlan.Parse(samples[i]);
+                row3 |= steps.All(st => (int)st.Y == LevelSpace.MinY);
+                left = Fewest(left, space.Blocks, Enumerable.Range(0, n).Where(k => steps.All(st => st.Block != k)));
             }
         var share = (double)won / samples.Count;
         var (low, high) = Wilson(won, samples.Count);
         return new RateResult(space.Name, drops, Plans(n, drops), won, samples.Count, share, false, firsts.Count, Robust(space),
-            low, high, solved.Plan, plays, clock.Elapsed);
+            low, high, solved.Plan, plays, clock.Elapsed, left?.Values.Sum() ?? 0, row3);
     }
 
     async Task<TrialResult[]> PlayAll(LevelSpace space, List<string> plans, int depth, CancellationToken cancel)
@@ -226,6 +240,17 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         return plan.Length > 0 && robust(space.PlayAs, plan);
     }
 
+    /// <summary>Per kind, the fewest blocks of it that a winning plan left hanging so far.</summary>
+    static Dictionary<string, int> Fewest(Dictionary<string, int>? fewest, IReadOnlyList<LevelSpace.BlockKind> blocks, IEnumerable<int> unused)
+    {
+        var now = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var b in blocks) now.TryAdd(b.Key, 0);
+        foreach (var k in unused) now[blocks[k].Key]++;
+        if (fewest == null) return now;
+        foreach (var (key, n) in now) fewest[key] = Math.Min(fewest[key], n);
+        return fewest;
+    }
+
     /// <summary>Each kind of block still hanging once: its first index and how many hang.</summary>
     static IEnumerable<(int Block, int Same)> Kinds(IReadOnlyList<LevelSpace.BlockKind> blocks, List<int> hanging)
     {
@@ -254,6 +279,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         if (!next.TryGetValue(key, out var child))
             next[key] = child = new Node { Plan = [.. from.Plan, new PlanStep(k, x, y)], Hanging = hanging, Landed = landed, Key = key };
         child.Count += from.Count * same;
+        child.Row3 |= from.Row3 && y == LevelSpace.MinY;
         if (depth == 1) AddFirsts(child.First, blocks, from.Hanging, k, x, y);
         else child.First.UnionWith(from.First);
     }

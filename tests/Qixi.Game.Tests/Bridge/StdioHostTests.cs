@@ -147,7 +147,10 @@ public sealed class StdioHostTests : IDisposable
             sending.Start();
             Assert.True(sending.Join(TimeSpan.FromSeconds(60)), "a host that never reads blocked the sender");
             Assert.Contains("not reading", Assert.Single(Warnings));
-            Assert.Equal(1, stuck.Writes); // the writer thread waits on the first line, the rest wait in the queue or were dropped
+            // the writer thread waits on the first line, the rest wait in the queue or were dropped; on a busy
+            // machine the writer may only now be reaching that first line
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref stuck.Writes) > 0, TimeSpan.FromSeconds(60)));
+            Assert.Equal(1, Volatile.Read(ref stuck.Writes));
         }
         finally { stuck.Released.Set(); }
         // once it reads again the queued lines leave and new ones are taken

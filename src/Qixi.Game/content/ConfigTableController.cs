@@ -128,7 +128,19 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
     {
         var path = GetIndexDataPath(_filename);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // written beside and renamed: a link planted at the path is replaced, never written through.
+        // A bad row ends the build, but what was indexed before it stays readable.
+        Exception? stopped = null;
+        DataFiles.WriteReplacing(path, fs =>
+        {
+            try { WriteRows(fs); }
+            catch (Exception e) { stopped = e; } // rethrown once the rows before it are in place
+        });
+        if (stopped != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(stopped);
+    }
+
+    void WriteRows(FileStream fs)
+    {
         foreach (var name in _fileList ?? [])
         {
             _CurrentFileName = name;
@@ -156,7 +168,6 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
                 OnParseRow(row.Split('\t'));
             }
         }
-        fs.Flush();
     }
 
     /// <summary>Finds a row in the cache, renewing it.</summary>
@@ -201,7 +212,10 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
         if (cached != null) return cached;
 
         var bytes = new byte[node.length];
-        using (var fs = new FileStream(GetIndexDataPath(_filename), FileMode.Open, FileAccess.Read, FileShare.Read))
+        var path = GetIndexDataPath(_filename);
+        // something other than our own file there (a FIFO, a link to a device) is never opened
+        if (DataFiles.NotRegular(path) != null && !DataFiles.IsReadable(path)) return null;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
         {
             fs.Seek(node.offset, SeekOrigin.Begin);
             fs.ReadExactly(bytes);

@@ -117,6 +117,7 @@ public sealed class StdioHostTests : IDisposable
     {
         public readonly ManualResetEventSlim Released = new();
         public int Writes;
+        public int WritesSoFar => Volatile.Read(ref Writes);
         public override void Write(byte[] buffer, int offset, int count)
         {
             Interlocked.Increment(ref Writes);
@@ -149,8 +150,8 @@ public sealed class StdioHostTests : IDisposable
             Assert.Contains("not reading", Assert.Single(Warnings));
             // the writer thread waits on the first line, the rest wait in the queue or were dropped; on a busy
             // machine the writer may only now be reaching that first line
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref stuck.Writes) > 0, TimeSpan.FromSeconds(60)));
-            Assert.Equal(1, Volatile.Read(ref stuck.Writes));
+            Assert.True(SpinWait.SpinUntil(() => stuck.WritesSoFar > 0, TimeSpan.FromSeconds(60)));
+            Assert.Equal(1, stuck.WritesSoFar);
         }
         finally { stuck.Released.Set(); }
         // once it reads again the queued lines leave and new ones are taken

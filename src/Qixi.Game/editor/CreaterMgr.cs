@@ -309,8 +309,15 @@ public sealed class CreaterMgr : Component, ICreatorManager
     {
         if (_clipboard is not { } clip) return null;
         var n = clip.index + 1;
+        var at = clip.state.Position + new Vector2(n, -n);
+        // each paste goes one step further: past the field's edge a copy could be neither seen nor played
+        if (!PlayField.Contains(at))
+        {
+            uiCreate?.ShowStatus("not pasted: the next copy would lie outside the field (copy an item again to paste from it)", error: true);
+            return null;
+        }
         _clipboard = (clip.state, n);
-        var state = clip.state with { Data = EditorItems.Copy(clip.state.Data), Position = clip.state.Position + new Vector2(n, -n) };
+        var state = clip.state with { Data = EditorItems.Copy(clip.state.Data), Position = at };
         var index = PlacedItems().Count;
         var item = InsertItem(index, state);
         if (item == null) return null;
@@ -433,8 +440,12 @@ public sealed class CreaterMgr : Component, ICreatorManager
         return true;
     }
 
-    /// <summary>Writes the level as ID.txt, first moving aside a file there that was not opened in full.</summary>
-    bool Write(string id, LevelData level, out string problem, out string? keptAs)
+    /// <summary>
+    /// Writes the level as ID.txt, first moving aside a file there that was not opened in full. A level
+    /// the level reader would refuse is not written (unless unchecked: a rescue file keeps work, it is
+    /// never a level anyone plays).
+    /// </summary>
+    bool Write(string id, LevelData level, out string problem, out string? keptAs, bool check = true)
     {
         keptAs = null;
         if (DataUtil.LevelIdProblem(id) is { } idProblem)
@@ -443,13 +454,20 @@ public sealed class CreaterMgr : Component, ICreatorManager
             problem = idProblem;
             return false;
         }
+        var json = level.ToJson();
+        if (check && Refused(json) is { } refused)
+        {
+            Log.Error($"{id}.txt not saved: {refused}");
+            problem = refused;
+            return false;
+        }
         var file = Path.GetFullPath(DataUtil.CreatorFilePath(id));
         if (_keepBeforeSave.TryGetValue(file, out var tag))
         {
             if (!DataUtil.KeepAside(file, tag, out keptAs, out problem)) return false;
             _keepBeforeSave.Remove(file);
         }
-        if (!DataUtil.SaveLevelData(id, level.ToJson()))
+        if (!DataUtil.SaveLevelData(id, json))
         {
             problem = "the file cannot be written (see log.txt)";
             return false;
@@ -469,17 +487,31 @@ public sealed class CreaterMgr : Component, ICreatorManager
         Platform.Quit();
     }
 
+    /// <summary>Why the level reader would refuse this text, or none: the same check opening the file makes.</summary>
+    static string? Refused(string json)
+    {
+        try
+        {
+            LevelData.FromJson(json);
+            return null;
+        }
+        catch (FormatException e) { return e.Message; }
+    }
+
     /// <summary>The name unsaved work is kept under when it has no file of its own to go to.</summary>
     public const string UnsavedName = "unsaved";
 
     void SaveOnClosing()
     {
         var level = CurrentLevel();
-        foreach (var id in ClosingTargets(level.levelId))
+        var typed = level.levelId;
+        foreach (var id in ClosingTargets(typed))
         {
             // the file's own id inside it, not a half-typed one from the field
             if (id == _fileId) level.levelId = id;
-            if (Write(id, level, out _, out _))
+            // the level's own file takes only what its reader opens again; a rescue file takes anything
+            var rescue = id != _fileId && id != typed;
+            if (Write(id, level, out _, out _, check: !rescue))
             {
                 Log.Notice($"the editor closed with unsaved changes: saved them as {id}.txt");
                 return;

@@ -94,7 +94,6 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         if (single.Plan != null) return ("one drop wins", null, null);
         var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: 1200)).Solve(file, cancel).ConfigureAwait(false);
         if (solved.Plan == null) return ("no plan within the search's budget", null, null);
-        // played again in a worker, never in this process: the game makes its daily level while it runs
         if (!await Robust(file, solved.Plan, cancel).ConfigureAwait(false)) return ("its plan is not robust", null, null);
         var rating = await new LevelRater(pool, new RateOptions(Samples: Samples, ExactPlays: 12000, MaxTrials: 6000)).Rate(file, solved.Plan, cancel).ConfigureAwait(false);
         if (rating.Drops < o.MinDrops) return ($"{rating.Drops} drops win, fewer than {o.MinDrops}", null, null);
@@ -106,10 +105,11 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         return ("", rating with { Robust = true }, solved.Plan);
     }
 
+    /// <summary>The plan wins alike on every clock of a proof, played in a worker.</summary>
     async Task<bool> Robust(string file, string plan, CancellationToken cancel)
     {
-        var r = await pool.Run(file, plan, cancel).ConfigureAwait(false);
-        return r.Error == null && r.Outcome == PlayOutcome.Won && r.PutBack == 0;
+        var r = await pool.Run(file, plan + LevelProof.TrialSuffix, cancel).ConfigureAwait(false);
+        return r.Error == null && r.Outcome == PlayOutcome.Won;
     }
 
     /// <summary>One random level: two platforms over a gap, things under and in the gap, blocks to bridge it.</summary>

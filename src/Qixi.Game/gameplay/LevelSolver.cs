@@ -293,6 +293,8 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
         {
             gm = GameManager.I;
             if (gm != null) gm.LinkTested += OnTested;
+            // the guide grid is only drawn, never read, and nobody looks at a trial: a tenth of its time went to it
+            Qixi.Engine.Rendering.Camera.Main?.GetComponent<DrawLine>()?.DisableDraw();
         }
         SceneManager.SceneLoaded += OnLoaded;
         try

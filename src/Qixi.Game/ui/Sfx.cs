@@ -74,7 +74,7 @@ public static class Sfx
 public static class Volumes
 {
     public const string MusicKey = "musicVolume", EffectsKey = "effectsVolume";
-    public const int DefaultMusic = 70, DefaultEffects = 80;
+    public const int DefaultMusic = 100, DefaultEffects = 80;
 
     public static float Music => Math.Clamp(Settings.GetInt(MusicKey, DefaultMusic), 0, 100) / 100f;
     public static float Effects => Math.Clamp(Settings.GetInt(EffectsKey, DefaultEffects), 0, 100) / 100f;

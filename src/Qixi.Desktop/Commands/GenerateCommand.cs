@@ -20,7 +20,10 @@ public static class GenerateCommand
         var output = new Option<string?>("--out") { Description = "Write the level to FILE (default: standard output)", HelpName = "FILE" };
         var id = new Option<int>("--id") { Description = "Level id written into the level", DefaultValueFactory = _ => 901 };
         var jobs = new Option<int>("--jobs") { Description = "Worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
-        var generate = new Command("generate", "Make a new level from a seed, proven winnable by the solver and rated in its difficulty's band") { seed, difficulty, items, output, id, jobs };
+        var minDrops = new Option<int>("--min-drops") { Description = "Fewest drops a win may take (2 to 6)", DefaultValueFactory = _ => 2 };
+        var decoy = new Option<bool>("--decoy") { Description = "Hold a block that no winning plan needs" };
+        var highRow = new Option<bool>("--high-row") { Description = "No plan dropping from the lowest row only may win" };
+        var generate = new Command("generate", "Make a new level from a seed, proven winnable by the solver and rated in its difficulty's band") { seed, difficulty, items, output, id, jobs, minDrops, decoy, highRow };
         generate.SetAction(pr =>
         {
             var err = pr.InvocationConfiguration.Error;
@@ -40,7 +43,13 @@ public static class GenerateCommand
                 err.WriteLine("qixi level generate: --id must be a level id from 100 to 9999");
                 return 2;
             }
-            var options = new GenerateOptions(pr.GetValue(seed), pr.GetValue(difficulty), kinds, DataUtil.FileNameOf(levelId));
+            if (pr.GetValue(minDrops) is var md && (md < 2 || md > 6))
+            {
+                err.WriteLine("qixi level generate: --min-drops must be from 2 to 6");
+                return 2;
+            }
+            var options = new GenerateOptions(pr.GetValue(seed), pr.GetValue(difficulty), kinds, DataUtil.FileNameOf(levelId),
+                MinDrops: md, Decoy: pr.GetValue(decoy), HighRow: pr.GetValue(highRow));
             return Run(options, n, pr.GetValue(output), pr.InvocationConfiguration.Output, err);
         });
         return generate;

@@ -21,7 +21,11 @@ public enum ItemKinds
 /// <summary>What one generation asks for.</summary>
 /// <param name="LevelId">The id written into the level (and the name it is rated under).</param>
 /// <param name="MaxAttempts">Candidates tried before giving up.</param>
-public sealed record GenerateOptions(int Seed, Difficulty Difficulty, ItemKinds Kinds = ItemKinds.All, string LevelId = "0901", int MaxAttempts = 400);
+/// <param name="MinDrops">Fewest drops a win may take.</param>
+/// <param name="Decoy">Hold a block that no winning plan needs.</param>
+/// <param name="HighRow">No plan that drops from the lowest row only may win.</param>
+public sealed record GenerateOptions(int Seed, Difficulty Difficulty, ItemKinds Kinds = ItemKinds.All, string LevelId = "0901", int MaxAttempts = 400,
+    int MinDrops = 2, bool Decoy = false, bool HighRow = false);
 
 /// <summary>A generated level: its file text, its rating and a proof.</summary>
 public sealed record GenerateResult(string Text, RateResult Rating, string Plan, int Attempts, TimeSpan Time);
@@ -90,20 +94,22 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         if (single.Plan != null) return ("one drop wins", null, null);
         var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: 1200)).Solve(file, cancel).ConfigureAwait(false);
         if (solved.Plan == null) return ("no plan within the search's budget", null, null);
-        // played again in a worker, never in this process: the game makes its daily level while it runs
         if (!await Robust(file, solved.Plan, cancel).ConfigureAwait(false)) return ("its plan is not robust", null, null);
-        var rating = await new LevelRater(pool, new RateOptions(Samples: Samples, ExactPlays: 12000)).Rate(file, cancel).ConfigureAwait(false);
-        if (rating.Drops < 2) return ("one drop wins", null, null);
+        var rating = await new LevelRater(pool, new RateOptions(Samples: Samples, ExactPlays: 12000, MaxTrials: 6000)).Rate(file, solved.Plan, cancel).ConfigureAwait(false);
+        if (rating.Drops < o.MinDrops) return ($"{rating.Drops} drops win, fewer than {o.MinDrops}", null, null);
+        if (o.Decoy && rating.Decoys == 0) return ("every block is needed", null, null);
+        if (o.HighRow && rating.Row3) return ("the lowest row alone wins", null, null);
         var (min, max) = Band(o.Difficulty);
         if (rating.Share < min || rating.Share >= max || (min == 0 && rating.Winning == 0))
             return ($"share {rating.Share:G3} is outside {min:G3}..{max:G3}", null, null);
         return ("", rating with { Robust = true }, solved.Plan);
     }
 
+    /// <summary>The plan wins alike on every clock of a proof, played in a worker.</summary>
     async Task<bool> Robust(string file, string plan, CancellationToken cancel)
     {
-        var r = await pool.Run(file, plan, cancel).ConfigureAwait(false);
-        return r.Error == null && r.Outcome == PlayOutcome.Won && r.PutBack == 0;
+        var r = await pool.Run(file, plan + LevelProof.TrialSuffix, cancel).ConfigureAwait(false);
+        return r.Error == null && r.Outcome == PlayOutcome.Won;
     }
 
     /// <summary>One random level: two platforms over a gap, things under and in the gap, blocks to bridge it.</summary>
@@ -117,11 +123,14 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
             Difficulty.Medium => (4, 7, 2, 3, 2),
             _ => (5, 9, 3, 4, 3),
         };
+        blocksMin = Math.Max(blocksMin, o.MinDrops + (o.Decoy ? 1 : 0));
+        blocksMax = Math.Max(blocksMax, blocksMin);
         var gap = r.Next(gapMin, gapMax + 1);
         var leftX = Half(r, -10, 3 - gap - 4);
         var leftY = Half(r, -5, 0);
         var rightX = leftX + 4 + gap;
-        var rightY = Math.Clamp(leftY + Half(r, -2.5f, 2.5f), -5.5f, 0.5f);
+        // a platform that stands above the lowest drop row: blocks reach it only from higher up
+        var rightY = o.HighRow && r.Next(2) == 0 ? Half(r, 2.5f, 3f) : Math.Clamp(leftY + Half(r, -2.5f, 2.5f), -5.5f, 0.5f);
         Add(level, boxes, "niulangtai", leftX, leftY, 4, 1);
         Add(level, boxes, "zhinvtai", rightX, rightY, 4, 1);
         float gapLo = leftX + 2, gapHi = rightX - 2, low = MathF.Min(leftY, rightY);

@@ -92,7 +92,9 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
 
     readonly record struct Move(Node From, int Block, int X, int Y, int Same);
 
-    public async Task<RateResult> Rate(string level, CancellationToken cancel = default)
+    /// <param name="known">A winning plan found before (a stored proof, or the generator's): when the exact count has
+    /// ruled out every shorter one, its length is the fewest drops and the solver need not search again.</param>
+    public async Task<RateResult> Rate(string level, string? known = null, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var space = LevelSpace.Read(level);
@@ -114,7 +116,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
             if (moves.Count > _options.ExactPlays)
             {
                 progress?.WriteLine($"{space.Name}: depth {depth} would take {moves.Count} plays: sampling");
-                return await Sampled(space, clock, plays, cancel).ConfigureAwait(false);
+                return await Sampled(space, clock, plays, depth, known, cancel).ConfigureAwait(false);
             }
             progress?.WriteLine($"{space.Name}: depth {depth}: {frontier.Count} layout(s), {moves.Count} play(s)");
             var results = await PlayAll(space, moves.Select(m => DropPlan.Format([.. m.From.Plan, new PlanStep(m.Block, m.X, m.Y)])).ToList(), depth, cancel).ConfigureAwait(false);
@@ -153,13 +155,25 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         return new RateResult(space.Name, 0, 0, 0, 0, 0, true, 0, Robust(space), 0, 0, null, plays, clock.Elapsed);
     }
 
-    async Task<RateResult> Sampled(LevelSpace space, Stopwatch clock, int plays, CancellationToken cancel)
+    /// <param name="open">The first depth the exact count did not play through: no plan shorter than it wins.</param>
+    async Task<RateResult> Sampled(LevelSpace space, Stopwatch clock, int plays, int open, string? known, CancellationToken cancel)
     {
-        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: _options.MaxTrials, EveryRow: true), progress).Solve(space.PlayAs, cancel).ConfigureAwait(false);
-        plays += solved.Trials;
-        if (solved.Plan == null)
-            return new RateResult(space.Name, 0, 0, 0, 0, 0, false, 0, Robust(space), 0, 0, null, plays, clock.Elapsed);
-        var drops = solved.Depth;
+        int drops;
+        string plan;
+        var knownSteps = known == null ? null : DropPlan.Parse(known);
+        if (knownSteps != null && knownSteps.Count == open && (await pool.Run(space.PlayAs, known!, cancel).ConfigureAwait(false)) is { Outcome: PlayOutcome.Won, PutBack: 0 })
+        {
+            (drops, plan) = (open, known!);
+            plays++;
+        }
+        else
+        {
+            var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: _options.MaxTrials, EveryRow: true), progress).Solve(space.PlayAs, cancel).ConfigureAwait(false);
+            plays += solved.Trials;
+            if (solved.Plan == null)
+                return new RateResult(space.Name, 0, 0, 0, 0, 0, false, 0, Robust(space), 0, 0, null, plays, clock.Elapsed);
+            (drops, plan) = (solved.Depth, solved.Plan);
+        }
         var n = space.Blocks.Count;
         var random = new Random(Seed(space.Name));
         var samples = new List<string>(_options.Samples);
@@ -199,7 +213,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         var share = (double)won / samples.Count;
         var (low, high) = Wilson(won, samples.Count);
         return new RateResult(space.Name, drops, Plans(n, drops), won, samples.Count, share, false, firsts.Count, Robust(space),
-            low, high, solved.Plan, plays, clock.Elapsed, left?.Values.Sum() ?? 0, row3);
+            low, high, plan, plays, clock.Elapsed, left?.Values.Sum() ?? 0, row3);
     }
 
     async Task<TrialResult[]> PlayAll(LevelSpace space, List<string> plans, int depth, CancellationToken cancel)
@@ -233,11 +247,17 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
 
     bool? Robust(LevelSpace space)
     {
-        if (robust == null) return null;
-        var stored = Path.Combine(Engine.Platform.ContentPath, "Solutions", space.Name + ".txt");
+        if (robust == null || StoredPlan(space.Name) is not { } plan) return null;
+        return robust(space.PlayAs, plan);
+    }
+
+    /// <summary>The stored winning plan of a shipped level (content/Solutions/NNNN.txt), if there is one.</summary>
+    public static string? StoredPlan(string name)
+    {
+        var stored = Path.Combine(Engine.Platform.ContentPath, "Solutions", name + ".txt");
         if (!File.Exists(stored)) return null;
         var plan = File.ReadAllText(stored).Trim();
-        return plan.Length > 0 && robust(space.PlayAs, plan);
+        return plan.Length > 0 ? plan : null;
     }
 
     /// <summary>Per kind, the fewest blocks of it that a winning plan left hanging so far.</summary>

@@ -77,6 +77,19 @@ public sealed class RaterTests : IDisposable
         Assert.Contains("\"low\":", a.ToJson());
     }
 
+    [Fact]
+    public async Task A_pool_proves_a_plan_on_every_clock_as_a_trial()
+    {
+        using var pool = new InProcessPool();
+        var stored = LevelRater.StoredPlan("0101")!;
+        Assert.Equal(PlayOutcome.Won, (await pool.Run("101", stored + LevelProof.TrialSuffix, default)).Outcome);
+        // a plan that does not win proves nothing, and says why
+        var r = await pool.Run("101", "1@3,3" + LevelProof.TrialSuffix, default);
+        Assert.Equal(PlayOutcome.Lost, r.Outcome);
+        Assert.Null(r.Error);
+        Assert.Contains("does not win", r.State);
+    }
+
     [Theory]
     [InlineData(2, 2, 17298)]
     [InlineData(3, 2, 51894)]

@@ -120,6 +120,24 @@ public class BlockDragTests : PlayWorld
     }
 
     [Fact]
+    public void A_press_held_still_past_the_long_tap_time_puts_the_block_back_on_release()
+    {
+        Level();
+        var b = Blocks[0];
+        Gestures.LongTapTime = 0.5f; // the game's own is 99 s: the same path, sooner
+        try
+        {
+            Touch(b);
+            Host.Step(40);
+            Release();
+        }
+        finally { Gestures.LongTapTime = 99; }
+        Assert.Null(Block.interactBlock);
+        Assert.Equal(new Vector3(0.6f), b.Transform.LocalScale);
+        Assert.False(Shown(Gm.dragFlagBlue) || Shown(Gm.magpie) || Shown(Gm.revertAreaTip));
+    }
+
+    [Fact]
     public void While_one_block_is_held_another_ignores_touches()
     {
         Level();

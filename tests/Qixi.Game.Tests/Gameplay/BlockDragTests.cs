@@ -137,6 +137,23 @@ public class BlockDragTests : PlayWorld
         Assert.False(Shown(Gm.dragFlagBlue) || Shown(Gm.magpie) || Shown(Gm.revertAreaTip));
     }
 
+    [Theory]
+    [InlineData("blockT")]
+    [InlineData("blockL")]
+    public void A_held_shaped_block_is_not_in_its_own_way_its_parts_touching_each_other(string shape)
+    {
+        PlayOwn(921, Item("niulangtai", -6, -3), Item("zhinvtai", 6, -3), BlockItem(shape));
+        Gm.isCreator = false;
+        Host.Step();
+        var b = Blocks[0];
+        Touch(b);
+        MoveHeldTo(2, 4);
+        Assert.False(b.IsContantOher());
+        Assert.True(Shown(Gm.dragFlagBlue) && !Shown(Gm.dragFlagRed));
+        Release();
+        Assert.Equal(BlockState.DYNAMIC_STAR, b.State);
+    }
+
     [Fact]
     public void While_one_block_is_held_another_ignores_touches()
     {

@@ -93,7 +93,7 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         if (Short(LevelSpace.Read(file)) is { } gap) return ($"the blocks and items cannot span a gap of {gap:0.#}", null, null);
         var single = await new LevelSolver(pool, new SolveOptions(MaxDrops: 1)).Solve(file, cancel).ConfigureAwait(false);
         if (single.Plan != null) return ("one drop wins", null, null);
-        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: 1200)).Solve(file, cancel).ConfigureAwait(false);
+        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: SearchBudget(o.MinDrops))).Solve(file, cancel).ConfigureAwait(false);
         if (solved.Plan == null) return ("no plan within the search's budget", null, null);
         if (!await Robust(file, solved.Plan, cancel).ConfigureAwait(false)) return ("its plan is not robust", null, null);
         var rating = await new LevelRater(pool, new RateOptions(Samples: Samples, ExactPlays: 12000, MaxTrials: 6000)).Rate(file, solved.Plan, cancel).ConfigureAwait(false);
@@ -105,6 +105,9 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
             return ($"share {rating.Share:G3} is outside {min:G3}..{max:G3}", null, null);
         return ("", rating with { Robust = true }, solved.Plan);
     }
+
+    /// <summary>Trials the solver may spend on a candidate: a deeper plan lies behind many more layouts.</summary>
+    public static int SearchBudget(int minDrops) => minDrops <= 2 ? 1200 : minDrops == 3 ? 8000 : 20000;
 
     /// <summary>
     /// The gap between the platforms when even every block laid end to end beside every item in the

@@ -316,4 +316,16 @@ public class ConfigTableTests
         Assert.Equal(7, new FileInfo(path).Length);
         Assert.Equal(["b"], t.Index.Keys);
     }
+
+    [Fact]
+    public void Many_duplicate_records_are_named_a_few_times_then_counted_in_one_line()
+    {
+        var rows = "k\tfirst\n" + string.Concat(Enumerable.Range(0, 10_000).Select(i => $"k\tcopy {i}\n"));
+        using var box = Tables(("t", rows));
+        Assert.Equal(["k"], IndexTable.Instance.Index.Keys);
+        var dup = box.Warnings.Where(w => w.StartsWith("重复记录：", StringComparison.Ordinal)).ToList();
+        Assert.Equal(IndexTable.MaxDuplicateWarnings + 1, dup.Count);
+        Assert.All(dup.Take(IndexTable.MaxDuplicateWarnings), w => Assert.Equal("重复记录：idx, k", w));
+        Assert.Contains("10000 duplicate records in all", dup[^1]);
+    }
 }

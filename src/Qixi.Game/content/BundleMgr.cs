@@ -202,6 +202,12 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
     public static PatchExtraction ExtractBundles(byte[] data, Action<long, long>? progress = null)
     {
         using var ms = new MemoryStream(data, writable: false);
+        return ExtractBundles(ms, progress);
+    }
+
+    /// <summary>As the in-memory form, reading the patch as it goes (a file is never held whole): the stream must seek.</summary>
+    public static PatchExtraction ExtractBundles(Stream ms, Action<long, long>? progress = null)
+    {
         BundleMgr.PatchHeader header;
         try
         {

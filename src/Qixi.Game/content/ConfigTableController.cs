@@ -139,34 +139,47 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
         if (stopped != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(stopped);
     }
 
+    /// <summary>Duplicate-record warnings shown by name; beyond them one line gives the count.</summary>
+    public const int MaxDuplicateWarnings = 5;
+
     void WriteRows(FileStream fs)
     {
-        foreach (var name in _fileList ?? [])
+        var duplicates = 0;
+        try
         {
-            _CurrentFileName = name;
-            var text = Utils.ReadConfigFile(_CurrentFileName);
-            if (text.Length == 0)
+            foreach (var name in _fileList ?? [])
             {
-                Log.Warning("空的配置文件：" + name);
-                continue;
-            }
-            foreach (var row in Rows(text))
-            {
-                var key = ExtractIndexFromRow(row);
-                if (_indexDict.ContainsKey(key))
+                _CurrentFileName = name;
+                var text = Utils.ReadConfigFile(_CurrentFileName);
+                if (text.Length == 0)
                 {
-                    Log.Warning(string.Format("重复记录：{0}, {1}", _filename, key));
+                    Log.Warning("空的配置文件：" + name);
                     continue;
                 }
-                var bytes = Encoding.UTF8.GetBytes(row);
-                if (_needCompress) bytes = LZFCompression.CompressBytes(bytes);
-                var offset = fs.Position;
-                if (offset + bytes.Length > int.MaxValue)
-                    throw new IOException($"table {_filename}: data file would pass 2 GiB");
-                fs.Write(bytes);
-                _indexDict[key] = new IndexNode(key, (int)offset, bytes.Length);
-                OnParseRow(row.Split('\t'));
+                foreach (var row in Rows(text))
+                {
+                    var key = ExtractIndexFromRow(row);
+                    if (_indexDict.ContainsKey(key))
+                    {
+                        // a table of duplicates would drown the log: the first few by name, then a count
+                        if (++duplicates <= MaxDuplicateWarnings) Log.Warning(string.Format("重复记录：{0}, {1}", _filename, key));
+                        continue;
+                    }
+                    var bytes = Encoding.UTF8.GetBytes(row);
+                    if (_needCompress) bytes = LZFCompression.CompressBytes(bytes);
+                    var offset = fs.Position;
+                    if (offset + bytes.Length > int.MaxValue)
+                        throw new IOException($"table {_filename}: data file would pass 2 GiB");
+                    fs.Write(bytes);
+                    _indexDict[key] = new IndexNode(key, (int)offset, bytes.Length);
+                    OnParseRow(row.Split('\t'));
+                }
             }
+        }
+        finally
+        {
+            if (duplicates > MaxDuplicateWarnings)
+                Log.Warning($"重复记录：{_filename}: {duplicates - MaxDuplicateWarnings} more not shown ({duplicates} duplicate records in all)");
         }
     }
 

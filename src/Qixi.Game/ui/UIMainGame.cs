@@ -137,7 +137,7 @@ public sealed class UIMainGame : Component
     {
         soundBtnImage?.SetSprite(MainGameTextures + "ActiveSound");
         Settings.SetInt(MusicKey, 1);
-        if (audioSource.IsAlive()) audioSource.Volume = 1;
+        if (audioSource.IsAlive()) audioSource.Volume = Volumes.Music;
     }
 
     public void StopMusic()
@@ -262,6 +262,7 @@ public sealed class UIMainGame : Component
         if (successUI == null) return;
         var end = WorkFlow.I is not { LevelList.Count: > 0 } flow || flow.isEndLevel() || DailyLevel.IsDaily(flow.LevelCache);
         KeyFocus.Current?.Trap(successUI.Transform);
+        Sfx.Play(Sfx.Won);
         successUI.Transform.Find("nextLevel")?.SceneObject.SetActive(!end);
         successUI.Transform.Find("Return")?.SceneObject.SetActive(end);
         var line = LoveLine;
@@ -295,6 +296,7 @@ public sealed class UIMainGame : Component
     {
         if (failUI == null) return;
         KeyFocus.Current?.Trap(failUI.Transform);
+        Sfx.Play(Sfx.Lost);
         RestartAnimation(failUI);
         failUI.SetActive(true);
     }

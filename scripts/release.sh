@@ -38,6 +38,10 @@ publish() { # RID → $work/RID
   rm -f "$work/$1"/*.pdb
   # raylib comes with its symbols: they are not needed to run it
   case "$1" in linux-*) strip --strip-unneeded "$work/$1/libraylib.so" ;; esac
+  # files 644, folders and programs 755, whatever the umask of the build or the modes in the packages
+  find "$work/$1" -type d -exec chmod 755 {} +
+  find "$work/$1" -type f -exec chmod 644 {} +
+  for exe in qixi createdump; do if [ -f "$work/$1/$exe" ]; then chmod 755 "$work/$1/$exe"; fi; done
   # only this system's natives: a library of another system means the build went wrong
   local foreign
   case "$1" in

@@ -79,6 +79,16 @@ same=$(grep -c '^same ' <<<"$results" || true)
 echo "wine-check: $same of ${#chosen[@]} plans print the same line" >&2
 [ "$same" -eq "${#chosen[@]}" ] || fail "$(grep -v '^same ' <<<"$results")"
 
+# the content folder named with forward slashes, the data folder with backslashes
+first=${chosen[0]}
+id=$(basename "$first" .txt)
+plan=$(tr -d '\r\n' < "$first")
+mkdir -p "$work/data-b"
+l=$("$linux/qixi" level play "$id" --drops "$plan" 2>&1) || true
+w=$(QIXI_CONTENT_DIR=$(wpath "$win/content" | tr '\\' '/') "$wine" "$win/qixi.exe" --data-dir "$(wpath "$work/data-b")" \
+  level play "$id" --drops "$plan" 2>&1 | tr -d '\r') || true
+[ "$l" = "$w" ] || fail "with QIXI_CONTENT_DIR in forward slashes: $w (Linux: $l)"
+
 # ---- the window: the start screen, exit 0, nothing on stderr but the game's own lines
 mkdir -p "$work/data"
 # the data folder with forward slashes, the screenshot with backslashes

@@ -61,7 +61,9 @@ public static class PlayCommand
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
-        while (!platform.CloseRequested && !Platform.QuitRequested && control?.QuitRequested != true && (s.Frames is not { } max || n < max))
+        // the window's close button: the game may ask first (the editor over unsaved changes)
+        bool Closing() => platform.CloseRequested && Platform.MayClose();
+        while (!Closing() && !Platform.QuitRequested && control?.QuitRequested != true && (s.Frames is not { } max || n < max))
         {
             control?.BeforeFrame();
             if (control?.QuitRequested == true) break;

@@ -112,6 +112,14 @@ public sealed class DrivenGame : IDisposable
         Release();
     }
 
+    /// <summary>Presses the window's close button (as a window manager does), then waits until the game handled it.</summary>
+    public void CloseWindow()
+    {
+        var id = QixiProcess.Tool("xdotool", _x.Name, "search", "--name", "^Qixi$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        WindowClose.Request(_x.Name, ulong.Parse(id, CultureInfo.InvariantCulture));
+        Sync();
+    }
+
     /// <summary>Resizes the window as a window manager would.</summary>
     public void Resize(int w, int h) => Xdo("search", "--name", "^Qixi$", "windowsize", "--sync", $"{w}", $"{h}");
 

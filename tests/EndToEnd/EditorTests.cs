@@ -140,6 +140,30 @@ public class EditorTests(XDisplay x) : IDisposable
             foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(shots, Path.GetFileName(f)), true);
     }
 
+    [Fact]
+    public void The_window_s_close_button_asks_over_unsaved_changes_and_quitting_without_saving_keeps_the_file()
+    {
+        var data = Path.Combine(_dir, "data");
+        var folder = Path.Combine(data, "LevelData");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "0962.txt");
+        File.WriteAllText(file, """
+            {"levelId":"0962","BGImage":"bg01","BGMusic":"","levelGameItemData":[
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"niulangtai","pos":{"x":-8,"y":-4},"angle":0,"mass":1,"type":0,"typeData":""}]}
+            """);
+        var before = Md5(file);
+        using var game = DrivenGame.Start(x, ["--level", "962", "--data-dir", data], command: "editor");
+        game.Click(World(-8, -4).x, World(-8, -4).y);
+        Key(game, "Delete");
+        game.CloseWindow();
+        game.Frames(2); // still running: it asks instead of closing
+        game.Shot(Path.Combine(_dir, "asked-on-close.png"));
+        var r = game.ClickToExit(QuitWithoutSaving.x, QuitWithoutSaving.y);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Equal(before, Md5(file));
+        Assert.Equal(["0962.txt"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
     // the unsaved-changes dialog's middle button (canvas scale 2/3)
     static readonly (int x, int y) QuitWithoutSaving = (640, 467);
 

@@ -50,6 +50,24 @@ public static class Platform
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asked when the player closes the window: false keeps it open (the game asks first and quits
+    /// through <see cref="Quit"/> when told to). None: the window closes at once.
+    /// </summary>
+    public static Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>Whether a close of the window goes ahead now; a handler that throws lets it.</summary>
+    public static bool MayClose()
+    {
+        if (CloseRequestHandler is not { } h) return true;
+        try { return h(); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return true;
+        }
+    }
+
     /// <summary>Raised with true when the game is put away (the window minimised) and with false when it is back.</summary>
     public static event Action<bool>? PauseChanged;
 
@@ -67,6 +85,7 @@ public static class Platform
     internal static void ResetForNewRun()
     {
         QuitRequested = false;
+        CloseRequestHandler = null;
         TargetFrameRate = -1;
         SleepTimeout = SleepSystemSetting;
     }

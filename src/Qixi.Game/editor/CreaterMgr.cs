@@ -101,7 +101,19 @@ public sealed class CreaterMgr : Component, ICreatorManager
         FileUtil.InstallLogHandler();
         I = this;
         WorkFlow.CreaterMgr = this;
+        Platform.CloseRequestHandler = OnWindowClose;
         InitPrefabLIst();
+    }
+
+    /// <summary>
+    /// The window's close button. With unsaved changes the designer is asked, as Esc asks; closing
+    /// again while asked closes, and the teardown then keeps the changes in a file.
+    /// </summary>
+    bool OnWindowClose()
+    {
+        if (!HasUnsavedChanges || uiCreate == null || uiCreate.IsAskingBeforeLeaving) return true;
+        uiCreate.AskBeforeLeaving();
+        return false;
     }
 
     protected override void OnDestroy()
@@ -110,6 +122,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         // because the window closes: then unsaved work is kept rather than lost
         if (isChangeAnyThing && !_discardOnClose) SaveOnClosing();
         else if (isChangeAnyThing) Log.Notice("the editor closed: its unsaved changes were thrown away, as asked");
+        if (Platform.CloseRequestHandler == OnWindowClose) Platform.CloseRequestHandler = null;
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (ReferenceEquals(WorkFlow.CreaterMgr, this)) WorkFlow.CreaterMgr = null;
     }

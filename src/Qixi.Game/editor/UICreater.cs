@@ -329,7 +329,13 @@ public sealed class UICreater : Component
             ("Save and quit", () => { if (CreaterMgr.I?.SaveLevel() == true) Platform.Quit(); }),
             ("Quit without saving", () => CreaterMgr.I?.QuitWithoutSaving()),
             ("Cancel", null));
+        _leaving = _dialog;
     }
+
+    SceneObject? _leaving;
+
+    /// <summary>True while the question of <see cref="AskBeforeLeaving"/> is open.</summary>
+    public bool IsAskingBeforeLeaving => _leaving.IsAlive() && ReferenceEquals(_leaving, _dialog);
 
     /// <summary>Loading over unsaved changes: they are thrown away only on the designer's word.</summary>
     public void AskBeforeLoading(string typed, Action load) =>

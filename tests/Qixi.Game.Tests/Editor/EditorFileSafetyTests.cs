@@ -261,4 +261,22 @@ public class EditorFileSafetyTests : EditorWorld
         Close();
         Assert.Equal(["0942.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void Closing_the_window_over_unsaved_changes_asks_first_and_closing_again_keeps_them()
+    {
+        Open();
+        Assert.True(Platform.MayClose()); // nothing unsaved: the window just closes
+        Place("zhangai_1x1", 1, 1);
+        SetId("0943");
+        Assert.False(Platform.MayClose());
+        Assert.Contains("unsaved", Panel.DialogText);
+        Assert.True(Panel.PressDialogButton("Cancel"));
+        Host.Step();
+        Assert.False(Platform.MayClose()); // asked again
+        Assert.True(Platform.MayClose()); // closed again while asked: the window goes
+        Close();
+        Assert.Equal("zhangai_1x1", Assert.Single(LevelData.FromJson(SavedText("0943")).levelGameItemData).itemName);
+        Assert.True(Platform.MayClose()); // no editor, no question
+    }
 }

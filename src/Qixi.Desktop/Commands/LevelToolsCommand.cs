@@ -149,7 +149,9 @@ public static class LevelToolsCommand
             var solver = new LevelSolver(pool, options, stderr);
             var code = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var time = new CancellationTokenSource(maxTime ?? TimeSpan.FromSeconds(DefaultMaxSeconds));
+            var limit = maxTime ?? TimeSpan.FromSeconds(DefaultMaxSeconds);
+            using var time = new CancellationTokenSource(limit);
+            string Limit() => $"the time limit of {limit.TotalSeconds:0.#} s";
             for (int k = 0; k < levels.Count; k++)
             {
                 var level = levels[k];
@@ -165,9 +167,15 @@ public static class LevelToolsCommand
                     stderr.WriteLine($"qixi level solve: {e.Message}");
                     return 1;
                 }
+                catch (OperationCanceledException) when (time.IsCancellationRequested)
+                {
+                    stderr.WriteLine($"qixi level solve: level {Path.GetFileNameWithoutExtension(LevelIds.Normalise(level))}: no winning plan within {Limit()}");
+                    code = 2;
+                    continue;
+                }
                 if (r.Plan == null)
                 {
-                    var why = time.IsCancellationRequested ? $"the time limit of {(maxTime ?? TimeSpan.FromSeconds(DefaultMaxSeconds)).TotalSeconds:0.#} s" : "the limits";
+                    var why = time.IsCancellationRequested ? Limit() : "the limits";
                     stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within {why} ({r.Trials} trials, up to {r.Depth} drop(s))");
                     code = 2;
                     continue;

@@ -1,0 +1,228 @@
+using System.Text.Json.Nodes;
+using Qixi.Engine;
+using Qixi.Engine.Rendering;
+
+namespace EndToEnd;
+
+/// <summary>Undo, hints, stars, the landing outline, pause and the ending, in the real window with the mouse and keys.</summary>
+[Collection("window")]
+public class ComfortWindowTests(XDisplay x) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("qixi-comfort-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>A data folder where every lesson was seen, so none darkens the field.</summary>
+    string Data(string name = "data")
+    {
+        var data = Path.Combine(_dir, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            "{\"int\":{\"Tutorial0101\":1,\"Tutorial0202\":1,\"Tutorial0301\":1,\"Tutorial0401\":1,\"Tutorial0501\":1},\"text\":{}}");
+        return data;
+    }
+
+    string Shot(DrivenGame game, string name)
+    {
+        var path = Path.Combine(_dir, name + ".png");
+        game.Shot(path);
+        return path;
+    }
+
+    // the play camera at 1280×720: 26 × 14.625 world units, the origin in the middle
+    const float Ppu = 720 / 14.625f;
+
+    static (int x, int y) Screen(float wx, float wy) => ((int)MathF.Round(640 + wx * Ppu), (int)MathF.Round(360 - wy * Ppu));
+
+    /// <summary>Pixels of a world rectangle that pass a test.</summary>
+    static int Count((int w, int h, byte[] rgba) img, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test)
+    {
+        var (ax, ay) = Screen(x0, y1);
+        var (bx, by) = Screen(x1, y0);
+        return Pixels.Count(img, ax, ay, bx, by, test);
+    }
+
+    static bool Jade(byte r, byte g, byte b) => g > 110 && g - r > 35 && g - b > 10;
+    static bool Gold(byte r, byte g, byte b) => r > 220 && g > 170 && b < 170 && r - b > 60;
+    static bool Light(byte r, byte g, byte b) => r > 150 && g > 150 && b > 120;
+    // the ending's line of thanks, a pale gold
+    static bool Thanks(byte r, byte g, byte b) => r > 230 && g > 200 && b > 130 && b < 205;
+
+    /// <summary>
+    /// Block k of n, h cells high, dragged so that its lower left corner lands on cell (cx, cy). A
+    /// touched block jumps to its slot in the row (its corner at (slot, 5)), whatever its swing, so the
+    /// press on its middle and a move by the cell's distance from the slot put it on the cell.
+    /// </summary>
+    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    {
+        var baseX = n % 2 == 1 ? 0f : -1.2f;
+        var slot = k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+        var press = (x: slot, y: 5.3f - 0.3f * h);
+        game.Drag(Screen(press.x, press.y), Screen(press.x + cx - slot, press.y + cy - 5));
+    }
+
+    static void Key(DrivenGame game, string key)
+    {
+        game.Xdo("keydown", key);
+        game.Xdo("keyup", key);
+    }
+
+    static JsonNode Settings(string data) => JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!;
+
+    [Fact]
+    public void A_wrong_drop_undone_with_Z_then_the_stored_plan_wins_three_stars_shown_on_the_level_button()
+    {
+        var data = Data();
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", data]);
+        game.Seconds(0.5);
+        DropOnCell(game, 2, 1, 1, -4, 3); // the small block onto the Cowherd's platform: no bridge
+        game.Seconds(4);
+        var wrong = Pixels.Read(Shot(game, "wrong"));
+        Key(game, "z");
+        game.Seconds(1);
+        var undone = Pixels.Read(Shot(game, "undone"));
+        // it rested on the platform, and after Z it hangs in the row again
+        Assert.True(Count(wrong, -4, -2, -3, 0, Jade) > 200, "the wrong drop is not on the platform");
+        Assert.True(Count(undone, -4, -2, -3, 0, Jade) < 20, "Z left the block on the platform");
+        Assert.True(Count(undone, 0, 4, 2.4f, 6, Jade) > 100, "Z did not hang the block in the row again");
+
+        DropOnCell(game, 2, 0, 1, -2, 3); // the stored plan: one drop
+        game.Seconds(9);
+        var won = Pixels.Read(Shot(game, "won-3-stars"));
+        // three gold stars in the won window's row
+        foreach (var sx in new[] { 573, 640, 707 })
+            Assert.True(Pixels.Count(won, (sx, 281), 18, Gold) > 200, $"no gold star at x = {sx}");
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0101"]!);
+
+        // leave through the won window's cross and the settings group, back to the levels
+        game.Click(913, 187);
+        Key(game, "Escape");
+        game.Frames(3);
+        game.Click(1140, 294); // the group's Leave button
+        game.Seconds(6);
+        var selection = Pixels.Read(Shot(game, "selection"));
+        Assert.True(Pixels.Count(selection, 230, 338, 330, 378, Gold) > 300, "no stars under the first level's button");
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+    }
+
+    [Fact]
+    public void A_hint_shows_a_ghost_of_the_block_at_its_cell_and_following_the_hints_wins()
+    {
+        var data = Data();
+        using var game = DrivenGame.Start(x, ["--level", "201", "--data-dir", data]);
+        game.Seconds(0.5);
+        var before = Pixels.Read(Shot(game, "before-hint"));
+        Key(game, "h");
+        // the search runs in worker processes: its answer comes when it comes, the frames go on
+        (int w, int h, byte[] rgba) ghost = before;
+        for (int i = 0; i < 90 && Count(ghost, -2.2f, 2.9f, 1.2f, 3.1f, Gold) < 40; i++)
+        {
+            game.Seconds(0.5);
+            ghost = Pixels.Read(Shot(game, "ghost"));
+        }
+        // the gold outline's lower edge along row 3, from x = −2 to 1, where there was none
+        Assert.True(Count(ghost, -2.2f, 2.9f, 1.2f, 3.1f, Gold) >= 40, "no ghost at cells −2…1 of row 3");
+        Assert.True(Count(before, -2.2f, 2.9f, 1.2f, 3.1f, Gold) < 10);
+
+        DropOnCell(game, 3, 0, 1, -2, 3);
+        game.Seconds(6);
+        Key(game, "h");
+        (int w, int h, byte[] rgba) second = before;
+        for (int i = 0; i < 90 && Count(second, -0.2f, 2.9f, 3.2f, 3.1f, Gold) < 40; i++)
+        {
+            game.Seconds(0.5);
+            second = Pixels.Read(Shot(game, "ghost-2"));
+        }
+        Assert.True(Count(second, -0.2f, 2.9f, 3.2f, 3.1f, Gold) >= 40, "no second ghost at cells 0…3 of row 3");
+        DropOnCell(game, 3, 1, 1, 0, 3);
+        game.Seconds(12);
+        var won = Pixels.Read(Shot(game, "won-with-hints"));
+        Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "following the hints did not win");
+        // a hint costs a star
+        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0201"]!);
+        Assert.Equal(0, game.Quit().ExitCode);
+    }
+
+    [Fact]
+    public void A_block_held_over_the_gap_shows_the_outline_where_it_would_land()
+    {
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data()]);
+        game.Seconds(0.5);
+        // held over nothing (far right): no outline
+        var press = Screen(-1.2f, 5f);
+        game.Press(press.x, press.y);
+        for (int i = 1; i <= 6; i++) game.MoveTo(press.x + (Screen(12, 3).x - press.x) * i / 6, press.y + (Screen(12, 3).y - press.y) * i / 6);
+        game.Frames(2);
+        var overNothing = Pixels.Read(Shot(game, "held-over-nothing"));
+        // held at cells −2…0 of row 3: the outline rests on both platforms, its top at y = −1
+        var over = Screen(-2f, 3f);
+        for (int i = 1; i <= 6; i++) game.MoveTo(Screen(12, 3).x + (over.x - Screen(12, 3).x) * i / 6, over.y);
+        game.Frames(2);
+        var held = Pixels.Read(Shot(game, "landing-preview"));
+        game.Release();
+        // the outline's right side, x = 1, between its bottom and its top
+        Assert.True(Count(held, 0.93f, -1.8f, 1.07f, -1.15f, Light) > 8, "no outline side where the block would land");
+        Assert.True(Count(overNothing, 0.93f, -1.8f, 1.07f, -1.15f, Light) < 3);
+        Assert.Equal(0, game.Quit().ExitCode);
+    }
+
+    [Fact]
+    public void Esc_holds_a_falling_block_still_and_closing_the_group_lets_it_fall_on()
+    {
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data()]);
+        game.Seconds(0.5);
+        DropOnCell(game, 2, 1, 1, 6, 3); // the small block over nothing: it falls and keeps falling
+        game.Frames(12);
+        Key(game, "Escape");
+        var a = Pixels.Read(Shot(game, "paused-a"));
+        game.Seconds(1);
+        var b = Pixels.Read(Shot(game, "paused-b"));
+        // the field a second apart (left of the settings group): the falling block where it was, every pixel the same
+        var (ax, ay) = Screen(-13, 7.3f);
+        var (bx, by) = Screen(7.5f, -7.3f);
+        int differ = 0, jade = 0;
+        for (int yy = ay; yy < by; yy++)
+            for (int xx = ax; xx < bx; xx++)
+            {
+                int o = (yy * a.w + xx) * 4;
+                if (a.rgba[o] != b.rgba[o] || a.rgba[o + 1] != b.rgba[o + 1] || a.rgba[o + 2] != b.rgba[o + 2]) differ++;
+            }
+        jade = Count(a, 5.5f, -6, 7.5f, 5, Jade);
+        Assert.Equal(0, differ);
+        Assert.True(jade > 200, "no falling block in the picture");
+        Key(game, "Escape");
+        game.Seconds(2);
+        var after = Pixels.Read(Shot(game, "unpaused"));
+        Assert.True(Count(after, 5.5f, -6, 7.5f, 5, Jade) < jade / 2, "the block did not fall on once the group closed");
+        Assert.Equal(0, game.Quit().ExitCode);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_plays_the_ending_and_it_returns_to_the_levels()
+    {
+        var data = Data();
+        using var game = DrivenGame.Start(x, ["--level", "511", "--data-dir", data]);
+        game.Seconds(1);
+        // its stored plan: the small block to (2, 3), the long one to (0, 3), each let go once the level rests
+        DropOnCell(game, 3, 0, 1, 2, 3);
+        game.Seconds(8);
+        DropOnCell(game, 3, 1, 1, 0, 3);
+        game.Seconds(12);
+        var won = Pixels.Read(Shot(game, "last-won"));
+        Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "the last level was not won");
+        Key(game, "n");
+        game.Seconds(3);
+        var ending = Pixels.Read(Shot(game, "ending"));
+        // the band of thanks in gold along the bottom, the two in pink and blue on the bridge
+        Assert.True(Pixels.Count(ending, 100, 540, 1180, 600, Thanks) > 1500, "no line of thanks");
+        Assert.True(Pixels.Count(ending, 560, 200, 720, 360, (r, g, b) => r > 200 && b > 100 && g < 140) > 200, "no Weaver Girl on the bridge");
+        game.Seconds(15);
+        var back = Pixels.Read(Shot(game, "after-ending"));
+        Assert.True(Pixels.Count(back, 100, 540, 1180, 600, Thanks) < 300, "the ending did not go back to the levels");
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0511"]!);
+    }
+}

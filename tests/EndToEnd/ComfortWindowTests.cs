@@ -75,16 +75,18 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         var data = Data();
         using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", data]);
         game.Seconds(0.5);
-        DropOnCell(game, 2, 1, 1, -4, 3); // the small block onto the Cowherd's platform: no bridge
+        // the long block onto the Cowherd's platform alone (cells −5…−3): no bridge. The long blocks are
+        // pressed in these tests: their touch areas reach past any swing of their lines
+        DropOnCell(game, 2, 0, 1, -5, 3);
         game.Seconds(4);
         var wrong = Pixels.Read(Shot(game, "wrong"));
         Key(game, "z");
         game.Seconds(1);
         var undone = Pixels.Read(Shot(game, "undone"));
         // it rested on the platform, and after Z it hangs in the row again
-        Assert.True(Count(wrong, -4, -2, -3, 0, Jade) > 200, "the wrong drop is not on the platform");
-        Assert.True(Count(undone, -4, -2, -3, 0, Jade) < 20, "Z left the block on the platform");
-        Assert.True(Count(undone, 0, 4, 2.4f, 6, Jade) > 100, "Z did not hang the block in the row again");
+        Assert.True(Count(wrong, -5, -2, -4, -1, Jade) > 200, "the wrong drop is not on the platform");
+        Assert.True(Count(undone, -5, -2, -4, -1, Jade) < 20, "Z left the block on the platform");
+        Assert.True(Count(undone, -2.4f, 4.2f, 0, 5.8f, Jade) > 100, "Z did not hang the block in the row again");
 
         DropOnCell(game, 2, 0, 1, -2, 3); // the stored plan: one drop
         game.Seconds(9);
@@ -92,7 +94,6 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         // three gold stars in the won window's row
         foreach (var sx in new[] { 573, 640, 707 })
             Assert.True(Pixels.Count(won, (sx, 281), 18, Gold) > 200, $"no gold star at x = {sx}");
-        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0101"]!);
 
         // leave through the won window's cross and the settings group, back to the levels
         game.Click(913, 187);
@@ -105,6 +106,8 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
         Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+        // the settings reach their file by the game's own writer: read once it has ended
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0101"]!);
     }
 
     [Fact]
@@ -140,9 +143,9 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         game.Seconds(12);
         var won = Pixels.Read(Shot(game, "won-with-hints"));
         Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "following the hints did not win");
+        Assert.Equal(0, game.Quit().ExitCode);
         // a hint costs a star
         Assert.Equal(2, (int)Settings(data)["int"]!["Stars0201"]!);
-        Assert.Equal(0, game.Quit().ExitCode);
     }
 
     [Fact]
@@ -173,7 +176,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     {
         using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data()]);
         game.Seconds(0.5);
-        DropOnCell(game, 2, 1, 1, 6, 3); // the small block over nothing: it falls and keeps falling
+        DropOnCell(game, 2, 0, 1, -12, 3); // the long block over nothing: it falls and keeps falling
         game.Frames(12);
         Key(game, "Escape");
         var a = Pixels.Read(Shot(game, "paused-a"));
@@ -189,13 +192,13 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
                 int o = (yy * a.w + xx) * 4;
                 if (a.rgba[o] != b.rgba[o] || a.rgba[o + 1] != b.rgba[o + 1] || a.rgba[o + 2] != b.rgba[o + 2]) differ++;
             }
-        jade = Count(a, 5.5f, -6, 7.5f, 5, Jade);
+        jade = Count(a, -12.5f, -6, -8.5f, 5, Jade);
         Assert.Equal(0, differ);
         Assert.True(jade > 200, "no falling block in the picture");
         Key(game, "Escape");
         game.Seconds(2);
         var after = Pixels.Read(Shot(game, "unpaused"));
-        Assert.True(Count(after, 5.5f, -6, 7.5f, 5, Jade) < jade / 2, "the block did not fall on once the group closed");
+        Assert.True(Count(after, -12.5f, -6, -8.5f, 5, Jade) < jade / 2, "the block did not fall on once the group closed");
         Assert.Equal(0, game.Quit().ExitCode);
     }
 
@@ -206,8 +209,14 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         using var game = DrivenGame.Start(x, ["--level", "511", "--data-dir", data]);
         game.Seconds(1);
         // its stored plan: the small block to (2, 3), the long one to (0, 3), each let go once the level rests
-        DropOnCell(game, 3, 0, 1, 2, 3);
-        game.Seconds(8);
+        // the small block can swing out from under a press: until it has left the row, press again
+        for (int tries = 0; tries < 4; tries++)
+        {
+            DropOnCell(game, 3, 0, 1, 2, 3);
+            game.Seconds(1);
+            if (Count(Pixels.Read(Shot(game, "first-drop")), -1, 4.2f, 1, 5.8f, Jade) < 30) break;
+        }
+        game.Seconds(7);
         DropOnCell(game, 3, 1, 1, 0, 3);
         game.Seconds(12);
         var won = Pixels.Read(Shot(game, "last-won"));

@@ -66,7 +66,7 @@ public sealed class UIMainGame : Component
 
     protected override void Update()
     {
-        if (_leaving) return;
+        if (_leaving || UISettings.AnyOpen) return;
         // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
         if (uiShot.IsAlive() && uiShot.ActiveInHierarchy)
         {
@@ -286,6 +286,9 @@ public sealed class UIMainGame : Component
         }
         uiShot = SceneObject.Instantiate(tpl, GameManager.I?.Canvas ?? Transform.Parent);
     }
+
+    /// <summary>The settings window, over the level.</summary>
+    public void OpenSettings() => UISettings.Open(Transform.Parent);
 
     public void ShowShot()
     {

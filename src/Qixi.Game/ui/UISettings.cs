@@ -59,17 +59,17 @@ public sealed class UISettings : Component
     {
         var panel = Transform.Find("Panel");
         Button? B(string path) => panel?.Find(path)?.SceneObject.GetComponent<Button>();
-        _music = panel?.Find("Music/Value")?.SceneObject.GetComponent<Text>();
-        _effects = panel?.Find("Effects/Value")?.SceneObject.GetComponent<Text>();
+        _music = panel?.Find("MusicRow/Value")?.SceneObject.GetComponent<Text>();
+        _effects = panel?.Find("EffectsRow/Value")?.SceneObject.GetComponent<Text>();
         _fullscreen = panel?.Find("Fullscreen/Switch/Label")?.SceneObject.GetComponent<Text>();
         _zh = panel?.Find("Language/Chinese")?.SceneObject.GetComponent<Image>();
         _en = panel?.Find("Language/English")?.SceneObject.GetComponent<Image>();
         _both = panel?.Find("Language/Both")?.SceneObject.GetComponent<Image>();
         _confirm = panel?.Find("Confirm")?.SceneObject;
-        B("Music/Minus")?.OnClick.AddListener(() => StepVolume(Volumes.MusicKey, Volumes.DefaultMusic, -1));
-        B("Music/Plus")?.OnClick.AddListener(() => StepVolume(Volumes.MusicKey, Volumes.DefaultMusic, 1));
-        B("Effects/Minus")?.OnClick.AddListener(() => StepVolume(Volumes.EffectsKey, Volumes.DefaultEffects, -1));
-        B("Effects/Plus")?.OnClick.AddListener(() => StepVolume(Volumes.EffectsKey, Volumes.DefaultEffects, 1));
+        B("MusicRow/Minus")?.OnClick.AddListener(() => StepVolume(Volumes.MusicKey, Volumes.DefaultMusic, -1));
+        B("MusicRow/Plus")?.OnClick.AddListener(() => StepVolume(Volumes.MusicKey, Volumes.DefaultMusic, 1));
+        B("EffectsRow/Minus")?.OnClick.AddListener(() => StepVolume(Volumes.EffectsKey, Volumes.DefaultEffects, -1));
+        B("EffectsRow/Plus")?.OnClick.AddListener(() => StepVolume(Volumes.EffectsKey, Volumes.DefaultEffects, 1));
         B("Language/Chinese")?.OnClick.AddListener(() => SetLanguage(Language.Mode.Chinese));
         B("Language/English")?.OnClick.AddListener(() => SetLanguage(Language.Mode.English));
         B("Language/Both")?.OnClick.AddListener(() => SetLanguage(Language.Mode.Both));

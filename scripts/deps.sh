@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its tests need, when missing and run as root.
-# Usage: scripts/deps.sh run|test|content (content: what the content generator needs)
+# Usage: scripts/deps.sh run|test|content|release (content: what the content generator needs; release:
+# what scripts/release.sh needs to build the packages and check them, Wine for the Windows build)
 set -u
 want=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 if [ "${1:-run}" = test ]; then
   want+=(xvfb xauth xdotool imagemagick liblzf1)
+fi
+if [ "${1:-run}" = release ]; then
+  want+=(xvfb xauth imagemagick wine64 lintian desktop-file-utils appstream zip icnsutils python3 binutils)
 fi
 if [ "${1:-run}" = content ]; then
   want+=(fonts-noto-cjk fonttools vorbis-tools)

@@ -115,6 +115,19 @@ public class LevelBuildBench
             Console.WriteLine($"{"",6}        per later build: GC {(GC.CollectionCount(0) - gc.G0) / (double)r:F1}/{(GC.CollectionCount(1) - gc.G1) / (double)r:F1}/{(GC.CollectionCount(2) - gc.G2) / (double)r:F1} (gen 0/1/2), " +
                               $"paused {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds / r:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gc.Bytes) / 1e6 / r:F1} MB");
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
+            if (Environment.GetEnvironmentVariable("QIXI_BENCH_TYPES") == "1")
+            {
+                // the runtime's allocation samples, one per ~100 KB, by type over r more builds
+                using var listener = new PlayFrameBench.AllocationListener();
+                Thread.Sleep(2000);
+                listener.ByType.Clear();
+                listener.Counting = true;
+                for (int i = 0; i < r; i++) b.Build();
+                Thread.Sleep(2000);
+                listener.Counting = false;
+                foreach (var (type, count) in listener.ByType.OrderByDescending(kv => kv.Value).Take(30))
+                    Console.WriteLine($"  {count * 100.0 / r,8:F0} KB per build  {type}");
+            }
             b.Cleanup();
         }
     }

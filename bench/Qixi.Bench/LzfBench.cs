@@ -69,7 +69,8 @@ public static class LzfBenchInputs
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(name, out var data)) Cache[name] = data = Make(name);
+            if (!Cache.TryGetValue(name, out var data))
+                Cache[name] = data = LzfCorpusBench.Files.Any(f => f.Name == name) ? LzfCorpusBench.Read(name) : Make(name);
             return data;
         }
     }

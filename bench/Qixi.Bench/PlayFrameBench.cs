@@ -9,29 +9,47 @@ using Qixi.Game;
 namespace Qixi.Bench;
 
 /// <summary>
-/// One frame of play on the largest shipped level (0510) on the headless backend, with draw submission to a
-/// renderer that draws nothing: a block held and dragged along the grid by the pointer (gestures,
-/// drag flags and their overlap queries), two blocks falling through open sky, the rest check
-/// watching them, the lines swinging. Each iteration builds the scene afresh (not measured), then
-/// measures 48 frames at 60 frames per second, all within the fall.
-/// Besides BenchmarkDotNet's mean and median per frame, the cleanup prints the median and the
-/// 99th percentile of the single frames it timed, and the bytes allocated per frame.
+/// One steady frame of play on the largest shipped level (0510) on the headless backend, with draw
+/// submission to a renderer that draws nothing: a block held and dragged along the grid by the
+/// pointer (gestures, drag flags and their overlap queries), two blocks falling through open sky
+/// (put back at the top every 48 frames, before they leave the field), the rest check watching
+/// them, the lines swinging. The scene is built once and played warm (until the JIT's last tier
+/// has run: at least 3,000 frames and 3 s) before anything is timed; each iteration is 12,000
+/// frames (well over 100 ms). Besides BenchmarkDotNet's mean and median per frame, the cleanup
+/// prints the median and the 99th percentile of the single warm frames, and the bytes allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayFrameBench
 {
     public const int Level = 510;
-    public const int FramesPerIteration = 48;
+    public const int FramesPerIteration = 12000;
+    // a fall this long stays in the open sky
+    const int FallFrames = 48;
 
     HeadlessHost? _host;
     Camera? _cam;
     Vector2 _from, _to;
     int _frame;
-    readonly List<long> _ticks = new(1 << 15); // sized ahead: its growth would count as the frames' garbage
+    readonly List<long> _ticks = new(1 << 20); // sized ahead: its growth would count as the frames' garbage
     long _allocated, _measured;
+    Block[] _falling = [];
+    static readonly (float X, float Y)[] FallFrom = [(11.5f, 5), (14, 3.5f)];
 
-    [IterationSetup]
-    public void BuildScene()
+    [GlobalSetup]
+    public void Setup()
+    {
+        BuildScene();
+        Warm();
+    }
+
+    /// <summary>Plays frames until the code is warm: at least 3,000 frames and 3 seconds.</summary>
+    internal void Warm()
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 3000 || sw.Elapsed.TotalSeconds < 3; i++) Frame();
+    }
+
+    internal void BuildScene()
     {
         _host?.Dispose();
         Log.WriteToConsole = false;
@@ -48,8 +66,8 @@ public class PlayFrameBench
         _cam = Camera.Main!;
 
         // two blocks into the open sky right of the Weaver Girl: nothing below them until they leave the field
-        Fall(gm, 1, 11.5f, 5);
-        Fall(gm, 2, 14, 3.5f);
+        _falling = [gm.allBlocks[1].GetComponent<Block>()!, gm.allBlocks[2].GetComponent<Block>()!];
+        for (int k = 0; k < _falling.Length; k++) Fall(_falling[k], FallFrom[k].X, FallFrom[k].Y);
 
         // take the first block and start dragging it
         var held = gm.allBlocks[0].GetComponent<Block>()!;
@@ -63,28 +81,36 @@ public class PlayFrameBench
         _from = press + new Vector2(-200, 60);
         _to = press + new Vector2(200, 60);
         _frame = 0;
-        // warm the paths once: the first frames of a scene build caches
-        for (int i = 0; i < 4; i++) Frame();
     }
 
-    static void Fall(GameManager gm, int index, float x, float y)
+    static void Fall(Block b, float x, float y)
     {
-        var b = gm.allBlocks[index].GetComponent<Block>()!;
         b.Transform.LocalScale = Vector3.One;
         b.Transform.LocalPosition = new Vector3(x, y, 0);
         b.SetState(BlockState.DYNAMIC_STAR);
         b.lineForHang?.SceneObject.SetActive(false);
     }
 
-    /// <summary>The pointer sweeps back and forth over the grid, the held block following it cell by cell.</summary>
+    /// <summary>
+    /// The pointer sweeps back and forth over the grid, the held block following it cell by cell;
+    /// every 48 frames the falling blocks start their fall again from the top.
+    /// </summary>
     internal void Frame()
     {
-        var t = (_frame++ % 32) / 16f;
+        var t = (_frame % 32) / 16f;
+        if (++_frame % FallFrames == 0)
+            for (int k = 0; k < _falling.Length; k++)
+            {
+                var b = _falling[k];
+                b.Transform.LocalPosition = new Vector3(FallFrom[k].X, FallFrom[k].Y, 0);
+                b.Transform.LocalEulerAngles = Vector3.Zero;
+                if (b._r2d is { } body) { body.Velocity = Vector2.Zero; body.AngularVelocity = 0; }
+            }
         _host!.MovePointer(Vector2.Lerp(_from, _to, t <= 1 ? t : 2 - t));
         _host.Step();
     }
 
-    [Benchmark(Description = "a frame of level 0510: one block dragged, two falling", OperationsPerInvoke = FramesPerIteration)]
+    [Benchmark(Description = "a warm frame of level 0510: one block dragged, two falling", OperationsPerInvoke = FramesPerIteration)]
     [InvocationCount(1)]
     public void Frames()
     {
@@ -106,6 +132,9 @@ public class PlayFrameBench
         var falling = gm.allBlocks.Count(o => o.GetComponent<Block>()!.State == BlockState.DYNAMIC_STAR);
         if (falling != 2 || GestureSystem.Current?.IsDragging != true)
             throw new InvalidOperationException($"the scene changed while measured: {falling} falling, dragging {GestureSystem.Current?.IsDragging}");
+        foreach (var b in _falling)
+            if (b.Transform.Position.Y < -8)
+                throw new InvalidOperationException($"a falling block left the field ({b.Transform.Position.Y:F1})");
     }
 
     [GlobalCleanup]
@@ -114,10 +143,7 @@ public class PlayFrameBench
         _host?.Dispose();
         _host = null;
         if (_ticks.Count == 0) return;
-        var ms = _ticks.Select(t => t * 1000.0 / Stopwatch.Frequency).Order().ToArray();
-        double At(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
-        Console.WriteLine($"// play frames timed: {ms.Length}, median {At(0.5):F4} ms, p99 {At(0.99):F4} ms, max {ms[^1]:F4} ms, " +
-                          $"allocated {(double)_allocated / _measured:F1} B per frame");
+        Console.WriteLine($"// warm play frames timed: {FrameStats.Describe(_ticks)}, allocated {(double)_allocated / _measured:F1} B per frame");
     }
 
     /// <summary>
@@ -129,26 +155,24 @@ public class PlayFrameBench
     {
         var b = new PlayFrameBench();
         using var listener = new AllocationListener();
+        b.BuildScene();
+        b.Warm();
         long bytes = 0, measured = 0, ticks = 0;
+        listener.Counting = true;
         while (measured < frames)
         {
-            listener.Counting = false;
-            b.BuildScene();
-            listener.Counting = true;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < FramesPerIteration; i++) b.Frame();
+            for (int i = 0; i < 1000; i++) b.Frame();
             ticks += Stopwatch.GetTimestamp() - start;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            measured += FramesPerIteration;
-            listener.Counting = false;
-            b.CheckStillFalling();
+            measured += 1000;
         }
+        listener.Counting = false;
+        b.CheckStillFalling();
         if (Environment.GetEnvironmentVariable("PROBE_TYPES") is { } longRun)
         {
-            // the runtime reports its allocation samples late: wait for the build's to pass, then count a long stretch
-            listener.ByType.Clear();
-            b.BuildScene();
+            // the runtime reports its allocation samples late: wait for the warm-up's to pass, then count a long stretch
             Thread.Sleep(3000);
             listener.ByType.Clear();
             listener.Counting = true;
@@ -159,14 +183,14 @@ public class PlayFrameBench
             Thread.Sleep(3000);
             listener.Counting = false;
         }
-        Console.WriteLine($"{measured} frames, {(double)bytes / measured:F1} B per frame, {ticks * 1000.0 / Stopwatch.Frequency / measured:F4} ms per frame");
+        Console.WriteLine($"{measured} warm frames, {(double)bytes / measured:F1} B per frame, {ticks * 1000.0 / Stopwatch.Frequency / measured:F4} ms per frame");
         if (Environment.GetEnvironmentVariable("PROBE_TYPES") != null)
             foreach (var (type, n) in listener.ByType.OrderByDescending(kv => kv.Value).Take(25))
                 Console.WriteLine($"  {n,5} x ~100 KB  {type} (long run)");
         b.Report();
     }
 
-    sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    internal sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
     {
         public readonly Dictionary<string, int> ByType = new();
         public volatile bool Counting;
@@ -185,7 +209,7 @@ public class PlayFrameBench
     }
 
     /// <summary>Takes every draw call and draws nothing: the cost of submission without a GPU.</summary>
-    sealed class NullRenderer : IRenderer
+    internal sealed class NullRenderer : IRenderer
     {
         public int ScreenWidth => Screen.Width;
         public int ScreenHeight => Screen.Height;

@@ -61,7 +61,9 @@ public static class PlayCommand
         host.LoadScene(s.Scene);
         var render = host.Runtime.GetSystem<RenderSystem>();
         int n = 0;
-        while (!platform.CloseRequested && !Platform.QuitRequested && control?.QuitRequested != true && (s.Frames is not { } max || n < max))
+        // the window's close button: the game may ask first (the editor over unsaved changes)
+        bool Closing() => platform.CloseRequested && Platform.MayClose();
+        while (!Closing() && !Platform.QuitRequested && control?.QuitRequested != true && (s.Frames is not { } max || n < max))
         {
             control?.BeforeFrame();
             if (control?.QuitRequested == true) break;
@@ -82,8 +84,13 @@ public static class PlayCommand
         }
         if (s.Screenshot != null && !File.Exists(s.Screenshot))
             return Fail(err, 1, $"the screenshot {s.Screenshot} was not written");
-        // a scripted run must see a level that did not build
-        if (s.Frames != null && s.Level != null && (Qixi.Game.GameManager.I is not { } gm || gm.LoadError != null))
+        // a scripted run must see a level that did not build, or that the editor did not open
+        if (s.Frames != null && s.Level != null && s.Editor)
+        {
+            if (Qixi.Game.CreaterMgr.I is not { } editor) return Fail(err, 1, $"qixi: level {s.Level} was not opened: the editor was not reached");
+            if (editor.OpenProblem is { } problem) return Fail(err, 1, $"qixi: level {s.Level} was not opened in the editor: {problem}");
+        }
+        else if (s.Frames != null && s.Level != null && (Qixi.Game.GameManager.I is not { } gm || gm.LoadError != null))
             return Fail(err, 1, $"qixi: level {s.Level} was not built: {Qixi.Game.GameManager.I?.LoadError ?? "no game scene was reached"}");
         return 0;
     }

@@ -16,6 +16,8 @@ dataDir.Validators.Add(r =>
     if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--data-dir needs a folder; an empty path is not one");
 });
 root.Options.Add(dataDir);
+foreach (var o in root.Options)
+    if (o is VersionOption) o.Action = new VersionAction(dataDir);
 var verbose = new Option<bool>("--verbose")
 {
     Description = "Show every log line on the terminal (the log file always holds them all)",

@@ -112,8 +112,26 @@ public sealed class DrivenGame : IDisposable
         Release();
     }
 
+    /// <summary>Presses the window's close button (as a window manager does), then waits until the game handled it.</summary>
+    public void CloseWindow()
+    {
+        var id = QixiProcess.Tool("xdotool", _x.Name, "search", "--name", "^Qixi$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        WindowClose.Request(_x.Name, ulong.Parse(id, CultureInfo.InvariantCulture));
+        Sync();
+    }
+
     /// <summary>Resizes the window as a window manager would.</summary>
     public void Resize(int w, int h) => Xdo("search", "--name", "^Qixi$", "windowsize", "--sync", $"{w}", $"{h}");
+
+    /// <summary>Presses and releases at a point whose click ends the game (a quit button), and waits for it to exit by itself.</summary>
+    public QixiProcess.Result ClickToExit(int x, int y)
+    {
+        Press(x, y);
+        QixiProcess.Tool("xdotool", _x.Name, ["mouseup", "1"]);
+        if (!_p.WaitForExit(Limit)) throw Hung("the click that quits");
+        _p.WaitForExit(); // drains the output
+        return new QixiProcess.Result(_p.ExitCode, Out, Err);
+    }
 
     /// <summary>Asks the game to exit and waits for it.</summary>
     public QixiProcess.Result Quit()

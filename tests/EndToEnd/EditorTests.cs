@@ -99,6 +99,83 @@ public class EditorTests(XDisplay x) : IDisposable
         Assert.True(jade > 150, $"no block at ({bx}, {by}): {jade} jade pixels of 289");
     }
 
+    [Fact]
+    public void Quit_without_saving_leaves_the_level_file_byte_for_byte()
+    {
+        var data = Path.Combine(_dir, "data");
+        var folder = Path.Combine(data, "LevelData");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "0961.txt");
+        File.WriteAllText(file, """
+            {"levelId":"0961","BGImage":"bg01","BGMusic":"","levelGameItemData":[
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"niulangtai","pos":{"x":-8,"y":-4},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"zhinvtai","pos":{"x":8,"y":-4},"angle":0,"mass":1,"type":0,"typeData":""}]}
+            """);
+        var before = Md5(file);
+        using var game = DrivenGame.Start(x, ["--level", "961", "--data-dir", data], command: "editor");
+        game.Shot(Path.Combine(_dir, "0-opened.png"));
+        game.Click(World(-8, -4).x, World(-8, -4).y); // selects the Cowherd's platform
+        Key(game, "Delete");
+        game.Shot(Path.Combine(_dir, "1-deleted.png"));
+        Key(game, "Escape");
+        game.Shot(Path.Combine(_dir, "2-asked.png"));
+        var r = game.ClickToExit(QuitWithoutSaving.x, QuitWithoutSaving.y);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("saved them", r.Out + r.Err + game.LogText);
+        Assert.Equal(before, Md5(file));
+        Assert.Equal(["0961.txt"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        // the delete did happen before the quit: the platform is gone from the picture of the editor
+        var opened = Png.Decode(File.ReadAllBytes(Path.Combine(_dir, "0-opened.png")));
+        var deleted = Png.Decode(File.ReadAllBytes(Path.Combine(_dir, "1-deleted.png")));
+        var (px, py) = World(-8, -4);
+        int changed = 0;
+        for (int y = py - 10; y <= py + 10; y++)
+            for (int x = px - 60; x <= px + 60; x++)
+            {
+                int o = (y * opened.width + x) * 4;
+                if (Math.Abs(opened.rgba[o] - deleted.rgba[o]) + Math.Abs(opened.rgba[o + 1] - deleted.rgba[o + 1]) + Math.Abs(opened.rgba[o + 2] - deleted.rgba[o + 2]) > 60) changed++;
+            }
+        Assert.True(changed > 1000, $"the platform was not deleted: {changed} of 2541 pixels changed");
+        if (Environment.GetEnvironmentVariable("QIXI_E2E_SHOTS") is { Length: > 0 } shots)
+            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(shots, Path.GetFileName(f)), true);
+    }
+
+    [Fact]
+    public void The_window_s_close_button_asks_over_unsaved_changes_and_quitting_without_saving_keeps_the_file()
+    {
+        var data = Path.Combine(_dir, "data");
+        var folder = Path.Combine(data, "LevelData");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "0962.txt");
+        File.WriteAllText(file, """
+            {"levelId":"0962","BGImage":"bg01","BGMusic":"","levelGameItemData":[
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"niulangtai","pos":{"x":-8,"y":-4},"angle":0,"mass":1,"type":0,"typeData":""}]}
+            """);
+        var before = Md5(file);
+        using var game = DrivenGame.Start(x, ["--level", "962", "--data-dir", data], command: "editor");
+        game.Click(World(-8, -4).x, World(-8, -4).y);
+        Key(game, "Delete");
+        game.CloseWindow();
+        game.Frames(2); // still running: it asks instead of closing
+        game.Shot(Path.Combine(_dir, "asked-on-close.png"));
+        var r = game.ClickToExit(QuitWithoutSaving.x, QuitWithoutSaving.y);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Equal(before, Md5(file));
+        Assert.Equal(["0962.txt"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    // the unsaved-changes dialog's middle button (canvas scale 2/3)
+    static readonly (int x, int y) QuitWithoutSaving = (640, 467);
+
+    /// <summary>A key held across frames (a tap inside one frame can be lost).</summary>
+    static void Key(DrivenGame game, string key)
+    {
+        game.Xdo("keydown", key);
+        game.Xdo("keyup", key);
+    }
+
+    static string Md5(string path) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
+
     static (double, double) Pos(JsonElement item)
     {
         var p = item.GetProperty("pos");

@@ -64,6 +64,24 @@ public class ExitCodeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a level file", "101", 0, "")]
+    [InlineData("no file yet", "102", 0, "")]            // a new level under that id
+    [InlineData("{\"levelId\":", "103", 1, "qixi: level 103 was not opened in the editor: ")]
+    [InlineData("", "abc", 1, "qixi: level abc was not opened in the editor: level id \"abc\" is not a number")]
+    public void A_scripted_editor_run_exits_0_when_its_level_opened_and_1_with_the_editor_s_reason(string file, string level, int code, string says)
+    {
+        var data = Path.Combine(_dir, "data");
+        var folder = Path.Combine(data, "LevelData");
+        Directory.CreateDirectory(folder);
+        if (file == "a level file") File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "Configs", "LevelData", "0101.txt"), Path.Combine(folder, "0101.txt"));
+        else if (file != "no file yet" && file.Length > 0) File.WriteAllText(Path.Combine(folder, "0103.txt"), file);
+        var r = UnderXvfb("-screen 0 1280x720x24", "--data-dir", data, "editor", "--level", level, "--frames", "30");
+        Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Err}");
+        if (code != 0) Assert.Contains(says, r.Err);
+        Assert.DoesNotContain("was not built", r.Err);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(" ")]
     public void An_empty_data_folder_is_refused(string dir)

@@ -8,12 +8,7 @@ public class KeyPlayWindowTests(XDisplay x) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("qixi-keys-").FullName;
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("QIXI_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     /// <summary>A data folder where the first lesson was read and chapter 1 is open up to level 105.</summary>
     string Data()

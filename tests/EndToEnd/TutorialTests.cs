@@ -108,4 +108,29 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
         }
         Assert.Contains("OpenTutorial", File.ReadAllLines(heard));
     }
+
+    // lesson 0202's close control at 1280×720
+    static readonly (int x, int y) CloseControl202 = (916, 293);
+
+    [Fact]
+    public void Two_games_on_one_data_folder_each_closing_its_own_lesson_keep_both()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var other = new XDisplay(); // a window of its own: both at once, each clicked on its own screen
+        using var a = DrivenGame.Start(x, ["--level", "101", "--data-dir", data, "--host", "file:" + Path.Combine(_dir, "a.txt")]);
+        using var b = DrivenGame.Start(other, ["--level", "202", "--data-dir", data, "--host", "file:" + Path.Combine(_dir, "b.txt")]);
+        a.Frames(2);
+        b.Frames(2);
+        a.Click(CloseControl.x, CloseControl.y);
+        a.Frames(2);
+        b.Click(CloseControl202.x, CloseControl202.y);
+        b.Frames(2);
+        Assert.Equal(0, a.Quit().ExitCode);
+        Assert.Equal(0, b.Quit().ExitCode);
+        Assert.Contains("CloseTutorial", File.ReadAllLines(Path.Combine(_dir, "a.txt")));
+        Assert.Contains("CloseTutorial", File.ReadAllLines(Path.Combine(_dir, "b.txt")));
+        var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+        Assert.Contains("\"Tutorial0101\"", settings);
+        Assert.Contains("\"Tutorial0202\"", settings);
+    }
 }

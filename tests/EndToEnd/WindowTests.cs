@@ -196,6 +196,28 @@ public class CommandLineTests
         foreach (var o in new[] { "--frames", "--screenshot", "--level", "--data-dir" }) Assert.Contains(o, play.Out);
     }
 
+    [Fact]
+    public void Version_names_the_game_the_content_it_plays_and_the_commit()
+    {
+        var data = Directory.CreateTempSubdirectory("qixi-version-").FullName;
+        try
+        {
+            var shipped = QixiProcess.Run(["--data-dir", data, "--version"]);
+            Assert.Equal(0, shipped.ExitCode);
+            Assert.Matches(@"^qixi \d+\.\d+\.\d+\S* \(content 1\.\d+\.\d+, commit ([0-9a-f]{12}|unknown)\)\n$", shipped.Out);
+            Assert.False(File.Exists(Path.Combine(data, "settings.json"))); // asking writes nothing
+
+            // a patch in the data folder raises the content version the game plays
+            var file = Path.Combine(data, "version.txt");
+            File.WriteAllText(file, "version=1.7.3\nversionCode=9\n");
+            Assert.Equal(0, QixiProcess.Run(["--data-dir", data, "bundle", "pack", data, "VersionConfigs/version", file]).ExitCode);
+            var patched = QixiProcess.Run(["--data-dir", data, "--version"]);
+            Assert.Contains("(content 1.7.3, commit ", patched.Out);
+            Assert.StartsWith(shipped.Out[..shipped.Out.IndexOf(" (", StringComparison.Ordinal)], patched.Out);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [Theory]
     [InlineData("play --frames 5")]
     [InlineData("")] // playing is the default

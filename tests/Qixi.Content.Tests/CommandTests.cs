@@ -133,4 +133,65 @@ public class CommandTests
         Assert.False(File.Exists(Path.Combine(box.Root, "p")));
         Assert.Empty(Directory.GetFiles(box.Data));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo", "it is a FIFO, not a regular file")]
+    [InlineData("link to /dev/zero", "it is a character device, not a regular file")]
+    [InlineData("directory", "it is a directory, not a regular file")]
+    public async Task Patch_extract_refuses_what_is_not_a_regular_file_without_opening_it(string kind, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var box = Versioned();
+        var path = Path.Combine(box.Root, "patch");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(path, 0x1B6)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var r = await Task.Run(() => Qixi("patch", "extract", path)).WaitAsync(TimeSpan.FromSeconds(30)); // a FIFO would wait for ever
+        Assert.Equal(1, r.Code);
+        Assert.Equal($"error: {path} is not a patch file: {why}", r.Err.Trim());
+    }
+
+    [Fact]
+    public void Patch_extract_reads_the_header_first_and_never_holds_the_whole_file()
+    {
+        using var box = Versioned();
+        var path = Path.Combine(box.Root, "big.bytes");
+        using (var f = File.Create(path)) f.SetLength(400L << 20); // 400 MB of zeros, sparse on disk
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var r = Qixi("patch", "extract", path);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 50L << 20);
+        Assert.Equal(1, r.Code);
+        Assert.Contains("is not a patch file", r.Err);
+    }
+
+    [Theory]
+    [InlineData(-4096, true)]  // room for the manifest: the game opens it
+    [InlineData(-10, false)]   // the manifest takes it past the cap
+    [InlineData(11, false)]    // the file alone is too large
+    public void Bundle_pack_refuses_a_bundle_the_game_would_refuse(int overCap, bool packs)
+    {
+        using var box = Versioned();
+        var src = Path.Combine(box.Root, "big.txt");
+        var bytes = new byte[AssetBundle.MaxBundleBytes + overCap];
+        Array.Fill(bytes, (byte)'a');
+        File.WriteAllBytes(src, bytes);
+        var bundle = Path.Combine(box.Root, "out.assetbundle");
+        var r = Qixi("bundle", "pack", bundle, "Configs/love_words", src);
+        if (packs)
+        {
+            Assert.Equal(0, r.Code);
+            Assert.True(AssetBundle.TryOpenFile(bundle, out var b, out var why), why);
+            b!.Dispose();
+            return;
+        }
+        Assert.Equal(1, r.Code);
+        Assert.Contains($"at most {AssetBundle.MaxBundleBytes} bytes (64 MB)", r.Err);
+        Assert.False(File.Exists(bundle));
+    }
 }

@@ -78,6 +78,79 @@ public class ConfigTableTests
         return box;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Runs <paramref name="work"/> on a thread of its own; fails when it does not answer (a FIFO opened for reading waits for ever).</summary>
+    static T Answers<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failed = null;
+        var t = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { failed = e; }
+        }) { IsBackground = true };
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(30)), "it never answered");
+        if (failed != null) throw new Xunit.Sdk.XunitException($"it threw {failed}");
+        return result;
+    }
+
+    // what someone left at the table's data file in the data folder before the game starts
+    [Theory]
+    [InlineData("link to a file of the user's")]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void The_data_file_is_written_anew_beside_and_renamed_never_through_what_stands_there(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var box = Tables(("t", "k1\tx\nk2\ty\n"));
+        var path = IndexTable.GetIndexDataPath("idx");
+        var victim = Path.Combine(box.Root, "victim.txt");
+        File.WriteAllText(victim, "mine");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(path, 0x1B6)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.CreateSymbolicLink(path, victim); break;
+        }
+        Assert.Equal("y", Answers(() => IndexTable.Instance.Get("k2")!.Cols[1]));
+        Assert.Equal("mine", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Empty(Directory.GetFiles(box.Data, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_data_file_swapped_for_a_fifo_after_it_was_written_is_skipped_with_one_warning()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var box = Tables(("t", "k1\tx\nk2\ty\n"));
+        var t = IndexTable.Instance;
+        var path = IndexTable.GetIndexDataPath("idx");
+        File.Delete(path);
+        Assert.Equal(0, mkfifo(path, 0x1B6));
+        Assert.Null(Answers(() => t.Get("k1")));
+        Assert.Null(Answers(() => t.Get("k2")));
+        Assert.Single(box.Warnings, w => w.Contains(path) && w.Contains("a FIFO, not a regular file"));
+    }
+
+    [Fact]
+    public void A_bundle_that_is_a_fifo_is_skipped_with_one_warning_and_the_resource_folder_serves()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var box = Tables(("t", "k1\tx\n"));
+        var bundle = BundleMgr.GetBundlePath(BundleMgr.ResourcePathToBundleName("Configs/t"), false);
+        Assert.Equal(0, mkfifo(bundle, 0x1B6));
+        Assert.Equal("k1\tx\n", Answers(() => BundleMgr.Load<Qixi.Engine.TextAsset>("Configs/t")!.Text));
+        Answers(() => BundleMgr.Load<Qixi.Engine.TextAsset>("Configs/t"));
+        Assert.Single(box.Warnings, w => w.Contains(bundle) && w.Contains("a FIFO"));
+        // the patch record the same way
+        Assert.Equal(0, mkfifo(Path.Combine(box.Data, "dowdloaded_patch_set.bytes"), 0x1B6));
+        Answers(() => { new BundleMgr().LoadDownloadedPatchMD5Set(); return 0; });
+        Assert.Single(box.Warnings, w => w.Contains("dowdloaded_patch_set.bytes") && w.Contains("a FIFO"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -242,5 +315,17 @@ public class ConfigTableTests
         var t = IndexTable.Instance;
         Assert.Equal(7, new FileInfo(path).Length);
         Assert.Equal(["b"], t.Index.Keys);
+    }
+
+    [Fact]
+    public void Many_duplicate_records_are_named_a_few_times_then_counted_in_one_line()
+    {
+        var rows = "k\tfirst\n" + string.Concat(Enumerable.Range(0, 10_000).Select(i => $"k\tcopy {i}\n"));
+        using var box = Tables(("t", rows));
+        Assert.Equal(["k"], IndexTable.Instance.Index.Keys);
+        var dup = box.Warnings.Where(w => w.StartsWith("重复记录：", StringComparison.Ordinal)).ToList();
+        Assert.Equal(IndexTable.MaxDuplicateWarnings + 1, dup.Count);
+        Assert.All(dup.Take(IndexTable.MaxDuplicateWarnings), w => Assert.Equal("重复记录：idx, k", w));
+        Assert.Contains("10000 duplicate records in all", dup[^1]);
     }
 }

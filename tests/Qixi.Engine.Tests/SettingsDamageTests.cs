@@ -50,7 +50,9 @@ public class SettingsDamageTests : IDisposable
     {
         var s = SettingsStore.Open(_dir);
         s.SetInt("level", 1);
+        s.Flush();
         s.SetInt("level", 2);
+        s.Flush();
         return s;
     }
 
@@ -67,6 +69,8 @@ public class SettingsDamageTests : IDisposable
         Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("damaged"));
 
         again.SetInt("music", 0);
+
+        again.Flush();
         // both files read as stores and hold the progress
         Assert.Equal(1, SettingsStore.Open(_dir).GetInt("level"));
         File.Delete(SettingsFile);
@@ -80,6 +84,7 @@ public class SettingsDamageTests : IDisposable
         var s = SavedTwice();
         File.WriteAllText(SettingsFile, damage);
         s.SetInt("music", 0);
+        s.Flush();
 
         Assert.Equal(damage, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "settings.json.damaged-*"))));
         var fromFile = SettingsStore.Open(_dir);
@@ -93,7 +98,9 @@ public class SettingsDamageTests : IDisposable
     {
         var s = SettingsStore.Open(_dir);
         s.SetString("name", "织女");
+        s.Flush();
         s.DeleteAll();
+        s.Flush();
         Assert.False(SettingsStore.Open(_dir).HasKey("name"));
         Assert.Empty(Directory.GetFiles(_dir, "settings.json.damaged-*"));
 
@@ -141,6 +148,7 @@ public class SettingsDamageTests : IDisposable
         if (kind == "link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
         if (kind == "directory") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
         again.SetInt("music", 0);
+        again.Flush();
         Assert.Equal(0, SettingsStore.Open(_dir).GetInt("music", 5));
         Assert.Null(new FileInfo(SettingsFile).LinkTarget);
     }
@@ -149,20 +157,23 @@ public class SettingsDamageTests : IDisposable
     public void A_link_to_a_settings_file_elsewhere_is_read_and_stays_a_link()
     {
         var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "dotfiles")).FullName;
-        SettingsStore.Open(elsewhere).SetInt("level", 7);
+        var first = SettingsStore.Open(elsewhere);
+        first.SetInt("level", 7);
+        first.Flush();
         var real = Path.Combine(elsewhere, SettingsStore.FileName);
         File.CreateSymbolicLink(SettingsFile, real);
 
         var s = SettingsStore.Open(_dir);
         Assert.Equal(7, s.GetInt("level"));
         s.SetInt("level", 8);
+        s.Flush();
         Assert.Equal(real, new FileInfo(SettingsFile).LinkTarget);
         Assert.Equal(8, SettingsStore.Open(elsewhere).GetInt("level"));
         Assert.DoesNotContain(_log, l => l.type is LogType.Error);
     }
 
     [Fact]
-    public void Stores_saving_at_once_on_one_folder_all_succeed_and_leave_no_temporaries()
+    public void Stores_saving_at_once_on_one_folder_all_succeed_keep_each_others_keys_and_leave_no_temporaries()
     {
         var errors = new List<string>();
         void OnLog(string t, string _, LogType ty) { if (ty == LogType.Error) lock (errors) errors.Add(t); }
@@ -172,13 +183,17 @@ public class SettingsDamageTests : IDisposable
             var stores = Enumerable.Range(0, 6).Select(_ => SettingsStore.Open(_dir)).ToArray();
             Parallel.For(0, stores.Length, new ParallelOptions { MaxDegreeOfParallelism = stores.Length }, i =>
             {
-                for (int k = 0; k < 40; k++) stores[i].SetInt("w" + i, k);
+                for (int k = 0; k < 40; k++)
+                {
+                    stores[i].SetInt("w" + i, k);
+                    Assert.True(stores[i].Flush(TimeSpan.FromSeconds(30)));
+                }
             });
         }
         finally { Log.MessageReceived -= OnLog; }
         Assert.Empty(errors);
-        var last = SettingsStore.Open(_dir); // the last save wins: it holds one writer's keys
-        Assert.Contains(Enumerable.Range(0, 6), i => last.GetInt("w" + i, -1) == 39);
+        var last = SettingsStore.Open(_dir); // each save merged into the one before: every writer's key is there
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(39, last.GetInt("w" + i, -1)));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
@@ -191,8 +206,10 @@ public class SettingsDamageTests : IDisposable
         foreach (var f in new[] { dead, deadBak, live }) File.WriteAllText(f, "left by a crash");
         var s = SettingsStore.Open(_dir);
         s.SetInt("a", 1);
+        s.Flush();
         s.SetInt("a", 2);
-        Assert.Equal(["settings.json", "settings.json.1-0123abcd.tmp", "settings.json.bak"],
+        s.Flush();
+        Assert.Equal(["settings.json", "settings.json.1-0123abcd.tmp", "settings.json.bak", "settings.json.lock"],
             Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 }

@@ -27,6 +27,8 @@ public class SettingsTests : IDisposable
         s.SetString("vornLast", "七夕");
         s.SetInt("both", 1);
         s.SetString("both", "now a text");
+        Assert.False(File.Exists(SettingsFile)); // nothing is written before the flush
+        s.Flush();
         var again = SettingsStore.Open(_dir);
         Assert.Equal(0, again.GetInt("playMusic", 5));
         Assert.Equal("七夕", again.GetString("vornLast"));
@@ -39,15 +41,15 @@ public class SettingsTests : IDisposable
     // Steps, then what the store and a new opening read for every key named, then the files left.
     // "file NAME" leaves a stray file as a crash between two steps of a save would.
     [Theory]
-    [InlineData("int a 1; text a x", "a='x'", "settings.json settings.json.bak")]
-    [InlineData("text a x; int a 1", "a=1", "settings.json settings.json.bak")]
-    [InlineData("int a 1; text b y; delete a", "a=none b='y'", "settings.json settings.json.bak")]
-    [InlineData("text a x; int b 2; delete a; delete a", "a=none b=2", "settings.json settings.json.bak")]
-    [InlineData("int a 1; text b y; delete-all", "a=none b=none", "settings.json settings.json.bak")]
-    [InlineData("delete a; delete-all; int a 0", "a=0", "settings.json settings.json.bak")]
+    [InlineData("int a 1; text a x", "a='x'", "settings.json settings.json.bak settings.json.lock")]
+    [InlineData("text a x; int a 1", "a=1", "settings.json settings.json.bak settings.json.lock")]
+    [InlineData("int a 1; text b y; delete a", "a=none b='y'", "settings.json settings.json.bak settings.json.lock")]
+    [InlineData("text a x; int b 2; delete a; delete a", "a=none b=2", "settings.json settings.json.bak settings.json.lock")]
+    [InlineData("int a 1; text b y; delete-all", "a=none b=none", "settings.json settings.json.bak settings.json.lock")]
+    [InlineData("delete a; delete-all; int a 0", "a=0", "settings.json settings.json.bak settings.json.lock")]
     [InlineData("delete a", "a=none", "")]
-    [InlineData("file settings.json.tmp; int a 1; int a 2", "a=2", "settings.json settings.json.bak")]
-    [InlineData("int a 1; file settings.json.bak.tmp; int a 2; int a 3", "a=3", "settings.json settings.json.bak")]
+    [InlineData("file settings.json.tmp; int a 1; int a 2", "a=2", "settings.json settings.json.bak settings.json.lock")]
+    [InlineData("int a 1; file settings.json.bak.tmp; int a 2; int a 3", "a=3", "settings.json settings.json.bak settings.json.lock")]
     public void Keys_and_files_after_each_change(string steps, string reads, string files)
     {
         var s = SettingsStore.Open(_dir);
@@ -57,10 +59,10 @@ public class SettingsTests : IDisposable
             var w = step.Split(' ');
             switch (w[0])
             {
-                case "int": s.SetInt(w[1], int.Parse(w[2])); keys.Add(w[1]); break;
-                case "text": s.SetString(w[1], w[2]); keys.Add(w[1]); break;
-                case "delete": s.DeleteKey(w[1]); keys.Add(w[1]); break;
-                case "delete-all": s.DeleteAll(); break;
+                case "int": s.SetInt(w[1], int.Parse(w[2])); keys.Add(w[1]); s.Flush(); break;
+                case "text": s.SetString(w[1], w[2]); keys.Add(w[1]); s.Flush(); break;
+                case "delete": s.DeleteKey(w[1]); keys.Add(w[1]); s.Flush(); break;
+                case "delete-all": s.DeleteAll(); s.Flush(); break;
                 case "file": File.WriteAllText(Path.Combine(_dir, w[1]), "left by a crash"); break;
                 default: throw new ArgumentException(step);
             }
@@ -84,7 +86,9 @@ public class SettingsTests : IDisposable
     {
         var s = SettingsStore.Open(_dir);
         s.SetInt("a", 1);
+        s.Flush();
         s.SetInt("a", 2); // the backup now holds 1
+        s.Flush();
         File.WriteAllText(SettingsFile, damage);
         var again = SettingsStore.Open(_dir);
         Assert.Equal(1, again.GetInt("a"));
@@ -101,6 +105,7 @@ public class SettingsTests : IDisposable
         var s = SettingsStore.Open(_dir);
         Assert.False(s.HasKey("a"));
         s.SetInt("a", 3);
+        s.Flush();
         Assert.Equal(3, SettingsStore.Open(_dir).GetInt("a"));
     }
 

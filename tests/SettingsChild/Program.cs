@@ -1,6 +1,6 @@
 using Qixi.Engine;
 
-// Saves a growing number in a loop and reports each value once it is saved, until killed.
+// Saves a growing number (and padding, in the same write) in a loop and reports each value once it is saved, until killed.
 var store = SettingsStore.Open(args[0]);
 Log.WriteToConsole = false;
 var n = store.GetInt("n", 0);
@@ -10,6 +10,7 @@ while (true)
     n++;
     store.SetString("pad", padding + n);
     store.SetInt("n", n);
+    store.Flush();
     Console.Out.WriteLine(n);
     Console.Out.Flush();
 }

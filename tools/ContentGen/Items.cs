@@ -37,8 +37,11 @@ static class Items
         o.Sprite("Texture/Game/plate", 320, 48, 160, Plate);
         o.Sprite("Texture/Game/coil", 128, 256, Ppu, Coil);
         o.Sprite("Texture/Game/rope", 32, 32, 32, Rope);
-        o.Sprite("Texture/Game/flag_red", 384, 32, Ppu, c => Flag(c, Pal.RedLight));
-        o.Sprite("Texture/Game/flag_blue", 384, 32, Ppu, c => Flag(c, Pal.Ice1));
+        o.Sprite("Texture/Game/flag_red", 384, 32, Ppu, c => Flag(c, Pal.RedLight, hatched: true));
+        o.Sprite("Texture/Game/flag_blue", 384, 32, Ppu, c => Flag(c, Pal.Ice1, hatched: false));
+        // the flag's meaning in a shape as well as a colour: a tick where the block may drop, a cross where it may not
+        o.Sprite("Texture/Game/flag_mark_free", 96, 96, Ppu, c => FlagMark(c, Pal.Ice3, free: true));
+        o.Sprite("Texture/Game/flag_mark_blocked", 96, 96, Ppu, c => FlagMark(c, Pal.RedDeep, free: false));
         o.Sprite("Texture/Game/revert_tip", 64, 64, 64, RevertTip);
         o.Sprite("Texture/Game/heart", 128, 128, Ppu, c => G.Heart(c, 64, 66, 104, Pal.Heart));
         Effects(o);
@@ -333,13 +336,48 @@ static class Items
         }
     }
 
-    static void Flag(SKCanvas c, SKColor color)
+    static void Flag(SKCanvas c, SKColor color, bool hatched)
     {
         var r = new SKRect(8, 9, 376, 23);
         using (var g = G.Glow(G.A(color, 170), 5)) c.DrawRoundRect(r, 7, 7, g);
         using (var p = G.Linear(new(0, r.Top), new(0, r.Bottom), [G.Mix(color, SKColors.White, 0.6f), color, G.Mix(color, SKColors.Black, 0.25f)])) c.DrawRoundRect(r, 7, 7, p);
+        if (hatched)
+        {
+            // dark slants across the bar: a blocked spot reads as a barrier without its colour
+            c.Save();
+            using (var clip = new SKPath()) { clip.AddRoundRect(r, 7, 7); c.ClipPath(clip, antialias: true); }
+            using var slant = G.Stroke(G.A(Pal.RedDeep, 230), 5);
+            slant.StrokeCap = SKStrokeCap.Butt;
+            for (float x = 0; x < 400; x += 18) c.DrawLine(x, r.Bottom + 2, x + 14, r.Top - 2, slant);
+            c.Restore();
+            return;
+        }
         using var dot = G.Fill(G.A(SKColors.White, 220));
         for (int i = 0; i < 6; i++) c.DrawCircle(40 + i * 61, 16, 2.5f, dot);
+    }
+
+    /// <summary>A round badge with a tick (free) or a cross (blocked), white on the flag's deep colour with a dark edge.</summary>
+    static void FlagMark(SKCanvas c, SKColor deep, bool free)
+    {
+        const float cx = 48, cy = 48;
+        using (var g = G.Glow(G.A(SKColors.Black, 120), 4)) c.DrawCircle(cx, cy + 2, 40, g);
+        using (var edge = G.Fill(new SKColor(0x14, 0x10, 0x24))) c.DrawCircle(cx, cy, 41, edge);
+        using (var ring = G.Fill(SKColors.White)) c.DrawCircle(cx, cy, 37, ring);
+        using (var fill = G.Radial(new(cx - 10, cy - 12), 44, [G.Mix(deep, SKColors.White, 0.25f), deep])) c.DrawCircle(cx, cy, 32, fill);
+        using var path = new SKPath();
+        if (free)
+        {
+            path.MoveTo(cx - 17, cy + 1);
+            path.LineTo(cx - 5, cy + 14);
+            path.LineTo(cx + 19, cy - 14);
+        }
+        else
+        {
+            path.MoveTo(cx - 14, cy - 14); path.LineTo(cx + 14, cy + 14);
+            path.MoveTo(cx + 14, cy - 14); path.LineTo(cx - 14, cy + 14);
+        }
+        using (var under = G.Stroke(new SKColor(0x14, 0x10, 0x24), 17)) c.DrawPath(path, under);
+        using (var mark = G.Stroke(SKColors.White, 10)) c.DrawPath(path, mark);
     }
 
     static void RevertTip(SKCanvas c)

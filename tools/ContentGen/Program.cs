@@ -4,6 +4,8 @@ using Qixi.ContentGen;
 // dotnet run --project tools/ContentGen [-- [CONTENT_DIR] [--list] [--check]]
 //   --list   print every picture with its shown size
 //   --check  draw into a scratch folder and compare with the committed files (exit code 1 on a difference)
+// dotnet run --project tools/ContentGen -- chart RATE.jsonl OUT.png   the difficulty chart from `qixi level rate` lines
+if (args is ["chart", .. var chartArgs]) return Chart.Run(chartArgs);
 var list = args.Contains("--list");
 var check = args.Contains("--check");
 var dirs = args.Where(a => !a.StartsWith("--")).ToArray();

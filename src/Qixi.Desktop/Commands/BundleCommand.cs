@@ -47,6 +47,9 @@ public static class BundleCommand
             return CliSupport.Fail(err, $"no asset type named {typeName}");
 
         byte[] bytes;
+        long size = new FileInfo(file).Length;
+        if (size > AssetBundle.MaxBundleBytes)
+            return CliSupport.Fail(err, $"{file} is {size} bytes; the game opens bundles of at most {AssetBundle.MaxBundleBytes} bytes ({AssetBundle.MaxBundleBytes >> 20} MB)");
         try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CliSupport.Fail(err, $"cannot read {file}: {e.Message}"); }
         try { kind.Create(file, bytes); }
@@ -73,6 +76,7 @@ public static class BundleCommand
             if (dir != null) Directory.CreateDirectory(dir);
             AssetBundle.Write(target, [new BundleEntry(rp, type, suffix, bytes)]);
         }
+        catch (InvalidDataException e) { return CliSupport.Fail(err, e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return CliSupport.Fail(err, $"cannot write {target}: {e.Message}");

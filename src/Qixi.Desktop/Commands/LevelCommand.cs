@@ -18,6 +18,8 @@ public static class LevelCommand
         level.Subcommands.Add(LevelToolsCommand.Check());
         level.Subcommands.Add(LevelToolsCommand.Solve());
         level.Subcommands.Add(RateCommand.Create());
+        level.Subcommands.Add(GenerateCommand.Create());
+        level.Subcommands.Add(GenerateCommand.Daily());
         level.Subcommands.Add(LevelToolsCommand.TrialWorker());
         return level;
     }

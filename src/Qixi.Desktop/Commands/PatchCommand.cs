@@ -88,10 +88,13 @@ public static class PatchCommand
 
     static int Extract(string file, TextWriter o, TextWriter err)
     {
+        // a FIFO would wait for a writer, a device would read for ever: only a regular file is opened
+        if (DataFiles.NotRegular(file) is { } odd) return CliSupport.Fail(err, $"{file} is not a patch file: {odd}");
         if (!File.Exists(file)) return CliSupport.Fail(err, $"no such file: {file}");
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
+        FileStream data;
+        try { data = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CliSupport.Fail(err, $"cannot read {file}: {e.Message}"); }
+        using var _ = data;
 
         // the header's decoding error only reaches the log; keep it for the message
         string? headerProblem = null;
@@ -113,8 +116,10 @@ public static class PatchCommand
 
         BundleMgr.PatchExtraction result;
         Log.MessageReceived += Capture;
+        // the header is read first: a file that is not a patch is refused after a few bytes, whatever its size
         try { result = BundleMgr.ExtractBundles(data, progress); }
         catch (PatchFile.WrongRecordException e) { return CliSupport.Fail(err, $"{file} is not a patch file: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return CliSupport.Fail(err, $"cannot read {file}: {e.Message}"); }
         finally { Log.MessageReceived -= Capture; }
         if (shown is >= 0 and < 100) err.WriteLine();
 

@@ -43,6 +43,10 @@ public static class RateCommand
 
     static int MaxJobs => 2 * Environment.ProcessorCount;
 
+    /// <summary>The file name a level goes by: the id with four digits, or a file's name.</summary>
+    static string Name(string level) =>
+        int.TryParse(level, System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? DataUtil.FileNameOf(id) : Path.GetFileNameWithoutExtension(level);
+
     public static int Run(IReadOnlyList<string> levels, RateOptions options, int jobs, TextWriter stdout, TextWriter stderr)
     {
         if (levels.Count == 0)
@@ -61,7 +65,7 @@ public static class RateCommand
             foreach (var level in levels)
             {
                 RateResult r;
-                try { r = rater.Rate(level).GetAwaiter().GetResult(); }
+                try { r = rater.Rate(level, LevelRater.StoredPlan(Name(level))).GetAwaiter().GetResult(); }
                 catch (LevelPlayException e)
                 {
                     stderr.WriteLine($"qixi level rate: {e.Message}");

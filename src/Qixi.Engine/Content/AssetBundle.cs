@@ -184,6 +184,10 @@ public sealed class AssetBundle : IDisposable
             manifest.Assets.Add(new ManifestAsset { Path = rp, Type = e.AssetType.FullName!, File = "res/" + rp + e.FileSuffix });
         }
         if (!seen.Contains(manifest.Main)) throw new ArgumentException($"main resource {manifest.Main} is not in the bundle");
+        // never write what the reader refuses: it counts every entry's expanded bytes, the manifest's too
+        long expands = JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJson.Default.Manifest).LongLength + entries.Sum(e => (long)e.Bytes.Length);
+        if (expands > MaxBundleBytes)
+            throw new InvalidDataException($"the bundle would expand to {expands} bytes; the game opens bundles of at most {MaxBundleBytes} bytes ({MaxBundleBytes >> 20} MB)");
 
         // a file is written beside and renamed, so a reader never sees half a bundle
         OutputFile.Write(path, s => WriteArchive(s, manifest, entries));

@@ -87,8 +87,9 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    /// <summary>What a path is when it is there and not a plain file ("a link", "a folder", "a device or pipe").</summary>
-    static string? NotARegularFile(string path)
+    /// <summary>What a path is when it is there and not a plain file ("a link", "a folder", "a device or pipe"):
+    /// a log written by path goes only into a plain file of its own.</summary>
+    public static string? NotARegularFile(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return "a link";

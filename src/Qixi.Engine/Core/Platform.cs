@@ -50,6 +50,24 @@ public static class Platform
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asked when the player closes the window: false keeps it open (the game asks first and quits
+    /// through <see cref="Quit"/> when told to). None: the window closes at once.
+    /// </summary>
+    public static Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>Whether a close of the window goes ahead now; a handler that throws lets it.</summary>
+    public static bool MayClose()
+    {
+        if (CloseRequestHandler is not { } h) return true;
+        try { return h(); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return true;
+        }
+    }
+
     /// <summary>Raised with true when the game is put away (the window minimised) and with false when it is back.</summary>
     public static event Action<bool>? PauseChanged;
 
@@ -67,44 +85,94 @@ public static class Platform
     internal static void ResetForNewRun()
     {
         QuitRequested = false;
+        CloseRequestHandler = null;
         TargetFrameRate = -1;
         SleepTimeout = SleepSystemSetting;
     }
 
+    /// <summary>The systems whose data folder rules differ.</summary>
+    public enum HostSystem { Linux, Windows, MacOS }
+
+    public static HostSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
     /// <summary>
-    /// $QIXI_DATA_DIR, else $XDG_DATA_HOME/qixi (only when absolute, as the XDG rules say),
-    /// else ~/.local/share/qixi.
+    /// $QIXI_DATA_DIR, else the system's own per-user place: on Windows %APPDATA%\qixi, on macOS
+    /// ~/Library/Application Support/qixi, elsewhere $XDG_DATA_HOME/qixi (only when absolute, as the XDG
+    /// rules say) or ~/.local/share/qixi.
     /// </summary>
-    public static string DefaultDataDir(Func<string, string?>? env = null)
+    public static string DefaultDataDir(Func<string, string?>? env = null, HostSystem? system = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var forced = env(DataDirVariable);
         if (!string.IsNullOrEmpty(forced)) return Path.GetFullPath(forced);
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi");
+        switch (system ?? CurrentSystem)
+        {
+            case HostSystem.Windows:
+                var appData = env("APPDATA");
+                if (string.IsNullOrEmpty(appData) || !Path.IsPathRooted(appData))
+                    appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                return Path.Combine(appData, "qixi");
+            case HostSystem.MacOS:
+                return Path.Combine(Home(env), "Library", "Application Support", "qixi");
+            default:
+                var xdg = env("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi");
+                return Path.Combine(Home(env), ".local", "share", "qixi");
+        }
+    }
+
+    static string Home(Func<string, string?> env)
+    {
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "qixi");
+        return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
     }
 
     /// <summary>
-    /// The game's full log: $XDG_STATE_HOME/qixi/qixi.log (only when absolute), else
-    /// ~/.local/state/qixi/qixi.log. State, not data: it does not move with the data folder.
+    /// The game's full log. On Linux $XDG_STATE_HOME/qixi/qixi.log (only when absolute), else
+    /// ~/.local/state/qixi/qixi.log; on Windows %LOCALAPPDATA%\qixi\qixi.log; on macOS
+    /// ~/Library/Logs/qixi/qixi.log. State, not data: it does not move with the data folder.
     /// </summary>
-    public static string DefaultLogFile(Func<string, string?>? env = null)
+    public static string DefaultLogFile(Func<string, string?>? env = null, HostSystem? system = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_STATE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi", "qixi.log");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "state", "qixi", "qixi.log");
+        switch (system ?? CurrentSystem)
+        {
+            case HostSystem.Windows:
+                var local = env("LOCALAPPDATA");
+                if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local))
+                    local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                return Path.Combine(local, "qixi", "qixi.log");
+            case HostSystem.MacOS:
+                return Path.Combine(Home(env), "Library", "Logs", "qixi", "qixi.log");
+            default:
+                var xdg = env("XDG_STATE_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qixi", "qixi.log");
+                return Path.Combine(Home(env), ".local", "state", "qixi", "qixi.log");
+        }
     }
 
     static string DefaultContentDir()
     {
         var forced = Environment.GetEnvironmentVariable(ContentDirVariable);
         if (!string.IsNullOrEmpty(forced)) return Path.GetFullPath(forced);
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return DefaultContentDir(AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// The content folder beside the executable; in a macOS application bundle (Contents/MacOS) it is
+    /// kept with the bundle's resources, Contents/Resources/content.
+    /// </summary>
+    public static string DefaultContentDir(string baseDir)
+    {
+        var beside = Path.Combine(baseDir, "content");
+        if (Directory.Exists(beside)) return beside;
+        var dir = new DirectoryInfo(baseDir);
+        if (dir.Name == "MacOS" && dir.Parent is { Name: "Contents" } contents)
+        {
+            var bundled = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(bundled)) return bundled;
+        }
+        return beside;
     }
 }

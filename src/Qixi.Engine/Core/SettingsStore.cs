@@ -4,17 +4,33 @@ using System.Text.Json.Nodes;
 namespace Qixi.Engine;
 
 /// <summary>
-/// Integers and texts by key in one JSON file. Every change is written at once, crash-safe:
-/// a temporary file is written and flushed to disk, the previous file is kept as a backup, then
-/// the temporary file is renamed over the real one. A damaged file — anything that is not the
-/// store's own shape — is set aside, never overwritten, and never becomes the backup.
+/// Integers and texts by key in one JSON file. Changes are read back at once and written by
+/// <see cref="Flush"/> (the game flushes once per frame), crash-safe: a temporary file is written and
+/// flushed to disk, the previous file is kept as a backup, then the temporary file is renamed over the
+/// real one. Before each write the file is read again under a lock on the folder and this store's
+/// changes are merged into it: two games on one data folder, or a file replaced from outside while the
+/// game runs, keep each other's keys (a key both changed holds the last write). A damaged file —
+/// anything that is not the store's own shape — is set aside, never overwritten, and never becomes the backup.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The lock file that keeps two writers on one folder from interleaving.</summary>
+    public const string LockName = "settings.json.lock";
+
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+
+    // this process's changes since the last write, in order: a value, or none for a deleted key
+    readonly Dictionary<string, object?> _changes = new(StringComparer.Ordinal);
+    bool _clearedAll;
+
+    /// <summary>Whether changes wait for <see cref="Flush"/>.</summary>
+    public bool HasChanges => _changes.Count > 0 || _clearedAll;
+
+    /// <summary>Writes done so far (one per flush that had changes).</summary>
+    public int Writes { get; private set; }
 
     /// <summary>Largest settings file read; a real one is a few hundred bytes.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -49,29 +65,69 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value)
     {
+        if (_ints.TryGetValue(key, out var old) && old == value && !_texts.ContainsKey(key)) return;
         _texts.Remove(key);
         _ints[key] = value;
-        Save();
+        _changes[key] = value;
     }
 
     public void SetString(string key, string value)
     {
+        if (_texts.TryGetValue(key, out var old) && old == value) return;
         _ints.Remove(key);
         _texts[key] = value;
-        Save();
+        _changes[key] = value;
     }
 
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _texts.Remove(key)) Save();
+        if (_ints.Remove(key) | _texts.Remove(key)) _changes[key] = null;
     }
 
     public void DeleteAll()
     {
         _ints.Clear();
         _texts.Clear();
-        Save();
+        _changes.Clear();
+        _clearedAll = true;
     }
+
+    /// <summary>How long a flush that must not be lost (the end of a run) waits for another writer's lock.</summary>
+    public static readonly TimeSpan FinalLockWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Writes the changes made since the last flush, merged into the file as it is now. Never waits for
+    /// another writer unless <paramref name="lockWait"/> says so: while the folder is locked the changes
+    /// stay and the next flush writes them. True when nothing is left to write.
+    /// </summary>
+    public bool Flush(TimeSpan lockWait = default)
+    {
+        if (!HasChanges) return true;
+        if (!Writable)
+        {
+            _changes.Clear(); // values live for this run only
+            _clearedAll = false;
+            return true;
+        }
+        try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings could not be saved to {FilePath}: {e.Message}");
+            return false;
+        }
+        using var held = FolderLock.TryTake(Path.Combine(Path.GetDirectoryName(FilePath)!, LockName), lockWait, out var lockProblem);
+        if (held == null && lockProblem == null) return false; // another writer has it: next time
+        if (lockProblem != null && !_lockWarned)
+        {
+            // a folder that cannot hold the lock still gets its settings, as before there was a lock
+            _lockWarned = true;
+            Log.Warning($"settings: the lock {LockName} cannot be taken ({lockProblem}); saving without it");
+        }
+        Save();
+        return true;
+    }
+
+    bool _lockWarned;
 
     void Load()
     {
@@ -130,7 +186,7 @@ public sealed class SettingsStore
             // opening a FIFO waits for a writer and a device never ends: look before opening
             if (Posix.Stat(path) is { } st)
             {
-                if (!st.IsRegular) { problem = $"it is {KindOf(st.Mode)}, not a regular file"; return false; }
+                if (!st.IsRegular) { problem = $"it is {DataFiles.KindOf(st.Mode)}, not a regular file"; return false; }
             }
             else if (Directory.Exists(path)) { problem = "it is a directory, not a regular file"; return false; }
             else if (!File.Exists(path)) return false;
@@ -149,16 +205,6 @@ public sealed class SettingsStore
             return false;
         }
     }
-
-    static string KindOf(uint mode) => (mode & 0xF000) switch
-    {
-        0x1000 => "a FIFO",
-        0x2000 => "a character device",
-        0x4000 => "a directory",
-        0x6000 => "a block device",
-        0xC000 => "a socket",
-        _ => "a special file",
-    };
 
     /// <summary>
     /// Reads the store's own shape and nothing else: an object with the members "int" (integers by
@@ -214,17 +260,38 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Whether the file on disk reads as a store; null problem when it does not exist.</summary>
-    static bool IsStore(string path, out string? problem)
+    /// <summary>
+    /// The file as it is now (another writer's keys, a file replaced from outside) with this store's
+    /// changes on top; what this store holds when the file is missing or damaged.
+    /// </summary>
+    /// <returns>Whether the file reads as a store; else why not (none when it does not exist).</returns>
+    bool MergeWithFile(out string? problem)
     {
-        if (!TryReadBytes(path, out var bytes, out problem)) return false;
-        problem = Parse(bytes!, new(StringComparer.Ordinal), new(StringComparer.Ordinal));
-        return problem == null;
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!TryReadBytes(FilePath, out var bytes, out problem)) return false;
+        if ((problem = Parse(bytes!, ints, texts)) != null) return false;
+        if (_clearedAll) { ints.Clear(); texts.Clear(); }
+        foreach (var (key, value) in _changes)
+        {
+            ints.Remove(key);
+            texts.Remove(key);
+            if (value is int i) ints[key] = i;
+            else if (value is string t) texts[key] = t;
+        }
+        _ints.Clear();
+        _texts.Clear();
+        foreach (var (k, v) in ints) _ints[k] = v;
+        foreach (var (k, v) in texts) _texts[k] = v;
+        return true;
     }
 
     void Save()
     {
-        if (!Writable) return;
+        var current = MergeWithFile(out var problem);
+        _changes.Clear();
+        _clearedAll = false;
+        Writes++;
         var root = new JsonObject
         {
             ["int"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal)
@@ -237,7 +304,6 @@ public sealed class SettingsStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             // only a file that reads as a store becomes the backup; one damaged since it was read is kept aside
-            var current = IsStore(FilePath, out var problem);
             if (!current && problem != null && !SetAside(problem)) return;
             // a link to a settings file kept elsewhere stays a link: its target is replaced
             var target = LinkedFile(FilePath) ?? FilePath;
@@ -319,15 +385,92 @@ public sealed class SettingsStore
     }
 }
 
+/// <summary>
+/// An advisory lock on a folder, held through a lock file in it that is never removed (removing it
+/// would let a third writer lock a new file while the second still waits on the old one).
+/// </summary>
+sealed class FolderLock : IDisposable
+{
+    // what a lock held elsewhere throws: the errno of flock(LOCK_NB) on Unix, the sharing violation on Windows
+    const int SharingViolation = unchecked((int)0x80070020), EWouldBlock = 11;
+
+    readonly FileStream _file;
+
+    FolderLock(FileStream file) => _file = file;
+
+    /// <summary>
+    /// The lock, or null: with a null problem another writer holds it (past <paramref name="wait"/>);
+    /// with a problem it cannot be had at all (a link or something else at its path, a read-only folder).
+    /// </summary>
+    public static FolderLock? TryTake(string path, TimeSpan wait, out string? problem)
+    {
+        problem = null;
+        var until = DateTime.UtcNow + wait;
+        while (true)
+        {
+            try
+            {
+                // never through a link, never a pipe or a device
+                var info = new FileInfo(path);
+                if (info.LinkTarget != null) { problem = "it is a link"; return null; }
+                if (Posix.Stat(path) is { IsRegular: false }) { problem = "it is not a regular file"; return null; }
+                // FileShare.None is an exclusive advisory lock taken without waiting (flock on Unix)
+                return new FolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            }
+            catch (IOException e) when (e.HResult is SharingViolation or EWouldBlock)
+            {
+                if (DateTime.UtcNow >= until) return null;
+                Thread.Sleep(5);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+                return null;
+            }
+        }
+    }
+
+    public void Dispose() => _file.Dispose();
+}
+
 /// <summary>The settings store of the running game, opened in the persistent data folder on first use.</summary>
 public static class Settings
 {
     static SettingsStore? _store;
 
-    public static SettingsStore Store => _store ??= SettingsStore.Open(Platform.PersistentDataPath);
+    public static SettingsStore Store => _store ??= Open();
 
-    /// <summary>Forgets the open store; the next use opens the file again (new run, tests).</summary>
-    public static void Reset() => _store = null;
+    static bool _exitHooked;
+
+    /// <summary>Writes what changed since the last flush; the game calls it once at the end of every frame.</summary>
+    public static void Flush()
+    {
+        if (_store is { HasChanges: true } s) s.Flush();
+    }
+
+    /// <summary>Writes what is left, waiting a while for another writer's lock (a run ending, the process exiting).</summary>
+    public static void FlushFinal()
+    {
+        if (_store is { HasChanges: true } s) s.Flush(SettingsStore.FinalLockWait);
+    }
+
+    /// <summary>Writes what is left and forgets the open store; the next use opens the file again (new run, tests).</summary>
+    public static void Reset()
+    {
+        FlushFinal();
+        _store = null;
+    }
+
+    static SettingsStore Open()
+    {
+        if (!_exitHooked)
+        {
+            // a change made after the last frame (the window's place, saved as it closes) is not lost
+            _exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushFinal();
+        }
+        return SettingsStore.Open(Platform.PersistentDataPath);
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);

@@ -46,6 +46,7 @@ public class Host : IDisposable
             Platform.RaisePause(_paused);
         }
         Runtime.RunFrame(dt);
+        Settings.Flush(); // the frame's changes in one write
     }
 
     public void LoadScene(string name) => SceneManager.LoadScene(name);

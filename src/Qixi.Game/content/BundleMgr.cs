@@ -98,7 +98,7 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
     public static Asset? LoadResourceFromAssetBundle(string bundleName)
     {
         var path = GetBundlePath(bundleName, false);
-        if (!File.Exists(path)) return null;
+        if (!DataFiles.IsReadable(path)) return null; // a FIFO there would hang the start
         if (!AssetBundle.TryOpenFile(path, out var bundle, out var why))
         {
             Log.Warning($"打开Bundle文件返回空：{path} ({why})");
@@ -132,7 +132,7 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
     public AssetBundle? LoadSceneResources(string sceneName)
     {
         var path = GetBundlePath(sceneName, true);
-        if (!File.Exists(path)) return null;
+        if (!DataFiles.IsReadable(path)) return null;
         if (!AssetBundle.TryOpenFile(path, out var bundle, out var why))
         {
             Log.Warning($"打开Bundle文件返回空：{path} ({why})");
@@ -163,7 +163,7 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
     {
         _downloadedPatchMD5Set.Clear();
         var file = PatchMd5RecordFile;
-        if (!File.Exists(file)) return;
+        if (!DataFiles.IsReadable(file)) return;
         foreach (var line in File.ReadLines(file, Encoding.UTF8))
         {
             var t = line.Trim();
@@ -202,6 +202,12 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
     public static PatchExtraction ExtractBundles(byte[] data, Action<long, long>? progress = null)
     {
         using var ms = new MemoryStream(data, writable: false);
+        return ExtractBundles(ms, progress);
+    }
+
+    /// <summary>As the in-memory form, reading the patch as it goes (a file is never held whole): the stream must seek.</summary>
+    public static PatchExtraction ExtractBundles(Stream ms, Action<long, long>? progress = null)
+    {
         BundleMgr.PatchHeader header;
         try
         {
@@ -326,20 +332,7 @@ public sealed class BundleMgr : MonoSingleton<BundleMgr>
         or InvalidCastException or PatchFile.WrongRecordException;
 
     /// <summary>Writes beside the target and renames, so a failed write never leaves half a file.</summary>
-    static void WriteReplacing(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    static void WriteReplacing(string path, byte[] bytes) => DataFiles.WriteReplacing(path, bytes);
 
     // ---- hashes
 

@@ -128,35 +128,59 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
     {
         var path = GetIndexDataPath(_filename);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        foreach (var name in _fileList ?? [])
+        // written beside and renamed: a link planted at the path is replaced, never written through.
+        // A bad row ends the build, but what was indexed before it stays readable.
+        Exception? stopped = null;
+        DataFiles.WriteReplacing(path, fs =>
         {
-            _CurrentFileName = name;
-            var text = Utils.ReadConfigFile(_CurrentFileName);
-            if (text.Length == 0)
+            try { WriteRows(fs); }
+            catch (Exception e) { stopped = e; } // rethrown once the rows before it are in place
+        });
+        if (stopped != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(stopped);
+    }
+
+    /// <summary>Duplicate-record warnings shown by name; beyond them one line gives the count.</summary>
+    public const int MaxDuplicateWarnings = 5;
+
+    void WriteRows(FileStream fs)
+    {
+        var duplicates = 0;
+        try
+        {
+            foreach (var name in _fileList ?? [])
             {
-                Log.Warning("空的配置文件：" + name);
-                continue;
-            }
-            foreach (var row in Rows(text))
-            {
-                var key = ExtractIndexFromRow(row);
-                if (_indexDict.ContainsKey(key))
+                _CurrentFileName = name;
+                var text = Utils.ReadConfigFile(_CurrentFileName);
+                if (text.Length == 0)
                 {
-                    Log.Warning(string.Format("重复记录：{0}, {1}", _filename, key));
+                    Log.Warning("空的配置文件：" + name);
                     continue;
                 }
-                var bytes = Encoding.UTF8.GetBytes(row);
-                if (_needCompress) bytes = LZFCompression.CompressBytes(bytes);
-                var offset = fs.Position;
-                if (offset + bytes.Length > int.MaxValue)
-                    throw new IOException($"table {_filename}: data file would pass 2 GiB");
-                fs.Write(bytes);
-                _indexDict[key] = new IndexNode(key, (int)offset, bytes.Length);
-                OnParseRow(row.Split('\t'));
+                foreach (var row in Rows(text))
+                {
+                    var key = ExtractIndexFromRow(row);
+                    if (_indexDict.ContainsKey(key))
+                    {
+                        // a table of duplicates would drown the log: the first few by name, then a count
+                        if (++duplicates <= MaxDuplicateWarnings) Log.Warning(string.Format("重复记录：{0}, {1}", _filename, key));
+                        continue;
+                    }
+                    var bytes = Encoding.UTF8.GetBytes(row);
+                    if (_needCompress) bytes = LZFCompression.CompressBytes(bytes);
+                    var offset = fs.Position;
+                    if (offset + bytes.Length > int.MaxValue)
+                        throw new IOException($"table {_filename}: data file would pass 2 GiB");
+                    fs.Write(bytes);
+                    _indexDict[key] = new IndexNode(key, (int)offset, bytes.Length);
+                    OnParseRow(row.Split('\t'));
+                }
             }
         }
-        fs.Flush();
+        finally
+        {
+            if (duplicates > MaxDuplicateWarnings)
+                Log.Warning($"重复记录：{_filename}: {duplicates - MaxDuplicateWarnings} more not shown ({duplicates} duplicate records in all)");
+        }
     }
 
     /// <summary>Finds a row in the cache, renewing it.</summary>
@@ -201,7 +225,10 @@ public abstract class ConfigTableController<T> where T : ConfigTableController<T
         if (cached != null) return cached;
 
         var bytes = new byte[node.length];
-        using (var fs = new FileStream(GetIndexDataPath(_filename), FileMode.Open, FileAccess.Read, FileShare.Read))
+        var path = GetIndexDataPath(_filename);
+        // something other than our own file there (a FIFO, a link to a device) is never opened
+        if (DataFiles.NotRegular(path) != null && !DataFiles.IsReadable(path)) return null;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
         {
             fs.Seek(node.offset, SeekOrigin.Begin);
             fs.ReadExactly(bytes);

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Qixi.Engine;
 
@@ -19,7 +20,7 @@ namespace Qixi.Game;
 /// </remarks>
 public static class LZFCompression
 {
-    public const int HLOG = 14;
+    public const int HLOG = 15;
     public const int HSIZE = 1 << HLOG;
     public const int MAX_LIT = 1 << 5;
     public const int MAX_OFF = 1 << 13;
@@ -170,28 +171,36 @@ public static class LZFCompression
     // The three bytes at a position, read as one little- or big-endian word of four.
     const uint Low3 = 0x00FFFFFF, High3 = 0xFFFFFF00;
 
+    // Room the fast loop keeps: in the output a run's control byte, the 32 bytes copied whatever the
+    // run's length, and up to three bytes of reference; in the input a whole longest match.
+    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_REF + 2;
+
+    // Tiered compilation's profile-guided code for this loop is about a third slower than plain full
+    // optimisation (measured on the corpus bench), so it is compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Compress(ReadOnlySpan<byte> input, Span<byte> output)
     {
         int n = input.Length;
         if (n < 2)
             throw new ArgumentException($"LZF compression needs at least 2 input bytes, got {n}", nameof(input));
-        nint outLen = output.Length;
         var table = _hashTable ??= new HashTable();
         nint bias = table.TakeBias(n);
         ref int slots = ref MemoryMarshal.GetArrayDataReference(table.Slots);
         ref byte ip = ref MemoryMarshal.GetReference(input);
         ref byte op = ref MemoryMarshal.GetReference(output);
-        uint three = BitConverter.IsLittleEndian ? Low3 : High3;
 
         // o: where the next chunk goes; the pending literals are input[litStart..i).
         // Position 0 is never a match source: it is not put into the table, so its slot reads as empty.
         nint i = n > 4 ? 1 : 0, o = 0, litStart = 0;
-        // A match needs i + 4 < n: the last four bytes are always literals.
-        nint limit = n - 4;
-        while (i < limit)
+
+        // The fast loop: far enough from both ends that no step needs a bounds check of its own,
+        // with as few values live as possible and no call, so they all stay in registers.
+        nint fastEnd = n - FastTail, oFast = output.Length - FastRoom;
+        if (oFast < 0) fastEnd = 0;
+        while (i < fastEnd)
         {
             uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            ref int slot = ref Unsafe.Add(ref slots, Slot(BigEndian(cur) >> 8));
+            ref int slot = ref Unsafe.Add(ref slots, Hash(cur));
             nint rf = slot - bias;
             slot = (int)(i + bias);
             // A slot holds a position of this call (1 to i - 1) or, from an earlier call, one at
@@ -200,7 +209,59 @@ public static class LZFCompression
             Debug.Assert(rf <= -(MAX_OFF + 1) || (rf >= 1 && rf < i));
             nint near = (nint)(((long)i - rf - 1 - MAX_OFF) >> 63);
             uint x = cur ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, rf & near));
-            if (((x & three) | (uint)~near) != 0)
+            if (((x & (BitConverter.IsLittleEndian ? Low3 : High3)) | (uint)~near) != 0)
+            {
+                i++;
+                if (i - litStart == MAX_LIT)
+                {
+                    Unsafe.Add(ref op, o) = MAX_LIT - 1;
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o + 1), ref Unsafe.Add(ref ip, litStart), MAX_LIT);
+                    o += MAX_LIT + 1;
+                    litStart = i;
+                    if (o > oFast) break;
+                }
+                continue;
+            }
+
+            nint off = i - rf - 1;
+            nint lit = i - litStart;
+            int len = (int)LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i)) - 2;
+            // The same steps whatever the lengths, no branch to mispredict. The run's control byte
+            // and all 32 bytes a run can hold are written; with fewer literals, or none, what
+            // follows writes over them.
+            Unsafe.Add(ref op, o) = (byte)(lit - 1);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref op, o + 1), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref ip, litStart)));
+            o += lit + (nint)((nuint)(-lit) >> 63);
+            // a length of 9 or more takes an extra byte: both forms are written, o moves by the right one
+            nint big = (nint)((nuint)(6 - len) >> 63);
+            Unsafe.Add(ref op, o) = (byte)((off >> 8) + (Math.Min(len, 7) << 5));
+            Unsafe.Add(ref op, o + 1) = (byte)(len - 7);
+            Unsafe.Add(ref op, o + 1 + big) = (byte)off;
+            o += 2 + big;
+            // the last two positions the match covers go into the table too
+            i += len;
+            uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+            Unsafe.Add(ref slots, Hash(last)) = (int)(i + bias);
+            Unsafe.Add(ref slots, Hash(BitConverter.IsLittleEndian ? last >> 8 : last << 8)) = (int)(i + 1 + bias);
+            i += 2;
+            litStart = i;
+            if (o > oFast) break;
+        }
+
+        // The same search near the end of the input, every step checked.
+        // A match needs i + 4 < n: the last four bytes are always literals.
+        nint outLen = output.Length;
+        nint limit = n - 4;
+        while (i < limit)
+        {
+            uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+            ref int slot = ref Unsafe.Add(ref slots, Hash(cur));
+            nint rf = slot - bias;
+            slot = (int)(i + bias);
+            Debug.Assert(rf <= -(MAX_OFF + 1) || (rf >= 1 && rf < i));
+            nint near = (nint)(((long)i - rf - 1 - MAX_OFF) >> 63);
+            uint x = cur ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, rf & near));
+            if (((x & (BitConverter.IsLittleEndian ? Low3 : High3)) | (uint)~near) != 0)
             {
                 i++;
                 if (i - litStart == MAX_LIT)
@@ -214,33 +275,13 @@ public static class LZFCompression
                 continue;
             }
 
-            nint off = i - rf - 1;
-            nint lit = i - litStart;
-            if (o + lit + 4 >= outLen) return 0;
-            int maxlen = (int)Math.Min(n - i - 2, MAX_REF);
-            int len = MatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), maxlen);
-            if (lit > 0)
-            {
-                Unsafe.Add(ref op, o++) = (byte)(lit - 1);
-                CopyDisjoint(ref Unsafe.Add(ref op, o), ref Unsafe.Add(ref ip, litStart), (int)lit);
-                o += lit;
-            }
-            len -= 2;
-            if (len < 7)
-            {
-                Unsafe.Add(ref op, o++) = (byte)((off >> 8) + (len << 5));
-            }
-            else
-            {
-                Unsafe.Add(ref op, o++) = (byte)((off >> 8) + (7 << 5));
-                Unsafe.Add(ref op, o++) = (byte)(len - 7);
-            }
-            Unsafe.Add(ref op, o++) = (byte)off;
-            // the last two positions the match covers go into the table too
+            int len = MatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), (int)Math.Min(n - i - 2, MAX_REF)) - 2;
+            o = EmitExact(ref op, o, outLen, ref Unsafe.Add(ref ip, litStart), i - litStart, i - rf - 1, len);
+            if (o < 0) return 0;
             i += len;
-            uint last = BigEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i)));
-            Unsafe.Add(ref slots, Slot(last >> 8)) = (int)(i + bias);
-            Unsafe.Add(ref slots, Slot(last)) = (int)(i + 1 + bias);
+            uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+            Unsafe.Add(ref slots, Hash(last)) = (int)(i + bias);
+            Unsafe.Add(ref slots, Hash(BitConverter.IsLittleEndian ? last >> 8 : last << 8)) = (int)(i + 1 + bias);
             i += 2;
             litStart = i;
         }
@@ -265,21 +306,81 @@ public static class LZFCompression
         return (int)o;
     }
 
+    /// <summary>
+    /// Writes a pending literal run and a reference (len is the match length minus 2), each write
+    /// checked; the new output position, or -1 when the output has no room (one byte kept spare).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static nint EmitExact(ref byte op, nint o, nint outLen, ref byte literals, nint lit, nint off, int len)
+    {
+        if (o + lit + 4 >= outLen) return -1;
+        if (lit > 0)
+        {
+            Unsafe.Add(ref op, o++) = (byte)(lit - 1);
+            CopyDisjoint(ref Unsafe.Add(ref op, o), ref literals, (int)lit);
+            o += lit;
+        }
+        if (len < 7)
+        {
+            Unsafe.Add(ref op, o++) = (byte)((off >> 8) + (len << 5));
+        }
+        else
+        {
+            Unsafe.Add(ref op, o++) = (byte)((off >> 8) + (7 << 5));
+            Unsafe.Add(ref op, o++) = (byte)(len - 7);
+        }
+        Unsafe.Add(ref op, o++) = (byte)off;
+        return o;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint BigEndian(uint word) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(word) : word;
 
-    // Hash of the three bytes in the low 24 bits of h (the first one highest), the hash liblzf is
-    // built with here (its fast variant). Shifting by an amount that depends on h instead mixes in
-    // the byte before them, so equal triples land in different slots and about a sixth more output
-    // comes out on text.
+    // Slot of the three bytes a word read at a position starts with: a multiplicative hash of them,
+    // the top HLOG bits of the product.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static uint Slot(uint h) => ((h >> (24 - HLOG)) - h * 5) & (HSIZE - 1);
+    static nint Hash(uint word) =>
+        (nint)(((BitConverter.IsLittleEndian ? word << 8 : word & High3) * 2654435761u) >> (32 - HLOG));
+
+    /// <summary>
+    /// Length of a match that may run the longest length: from 3 (already checked) up to
+    /// <see cref="MAX_REF"/>. Most matches are short; their next bytes are tested one by one, each
+    /// by a branch, so the length, and with it the next position, comes from predicted branches
+    /// instead of waiting for the loaded bytes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint LongMatchLength(ref byte a, ref byte b)
+    {
+        if (Unsafe.Add(ref a, 3) != Unsafe.Add(ref b, 3)) return 3;
+        if (Unsafe.Add(ref a, 4) != Unsafe.Add(ref b, 4)) return 4;
+        if (Unsafe.Add(ref a, 5) != Unsafe.Add(ref b, 5)) return 5;
+        if (Unsafe.Add(ref a, 6) != Unsafe.Add(ref b, 6)) return 6;
+        if (Unsafe.Add(ref a, 7) != Unsafe.Add(ref b, 7)) return 7;
+        nint len = 8;
+        while (len + 8 <= MAX_REF)
+        {
+            ulong x = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, len))
+                      ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, len));
+            if (x != 0) return len + (nint)((uint)(BitConverter.IsLittleEndian
+                ? BitOperations.TrailingZeroCount(x) : BitOperations.LeadingZeroCount(x)) >> 3);
+            len += 8;
+        }
+        // MAX_REF - len is 0 to 7 here
+        while (len < MAX_REF && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
+        return len;
+    }
 
     /// <summary>Length of the match, from 3 (already checked) up to maxlen.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int MatchLength(ref byte a, ref byte b, int maxlen)
     {
+        // About half the matches end at their fourth byte: that one is tested by a branch, so the
+        // next position follows from a predicted branch rather than from the loaded bytes, and the
+        // work after the match can start before the loads are done.
         int len = 3;
+        int shortEnd = Math.Min(maxlen, 8);
+        while (len < shortEnd && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
+        if (len < 8) return len;
         while (len + 8 <= maxlen)
         {
             ulong x = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, len))

@@ -57,6 +57,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
     /// <summary>The id of the file this level was opened from or last saved to; none for a new level.</summary>
     public string? FileId => _fileId;
 
+    /// <summary>Why the last level asked for was not opened in full (none: it opened, or is new); a scripted run reports it.</summary>
+    public string? OpenProblem { get; private set; }
+
     public CreateCustomObj? selectionObj
     {
         get => _selectionObj.OrNull();
@@ -98,14 +101,28 @@ public sealed class CreaterMgr : Component, ICreatorManager
         FileUtil.InstallLogHandler();
         I = this;
         WorkFlow.CreaterMgr = this;
+        Platform.CloseRequestHandler = OnWindowClose;
         InitPrefabLIst();
+    }
+
+    /// <summary>
+    /// The window's close button. With unsaved changes the designer is asked, as Esc asks; closing
+    /// again while asked closes, and the teardown then keeps the changes in a file.
+    /// </summary>
+    bool OnWindowClose()
+    {
+        if (!HasUnsavedChanges || uiCreate == null || uiCreate.IsAskingBeforeLeaving) return true;
+        uiCreate.AskBeforeLeaving();
+        return false;
     }
 
     protected override void OnDestroy()
     {
-        // the editor is left only for test play (which saves first) or because the window closes:
-        // unsaved work is kept rather than lost
-        if (isChangeAnyThing) SaveOnClosing();
+        // the editor is left for test play (which saves first), by a quit the designer chose, or
+        // because the window closes: then unsaved work is kept rather than lost
+        if (isChangeAnyThing && !_discardOnClose) SaveOnClosing();
+        else if (isChangeAnyThing) Log.Notice("the editor closed: its unsaved changes were thrown away, as asked");
+        if (Platform.CloseRequestHandler == OnWindowClose) Platform.CloseRequestHandler = null;
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (ReferenceEquals(WorkFlow.CreaterMgr, this)) WorkFlow.CreaterMgr = null;
     }
@@ -305,8 +322,15 @@ public sealed class CreaterMgr : Component, ICreatorManager
     {
         if (_clipboard is not { } clip) return null;
         var n = clip.index + 1;
+        var at = clip.state.Position + new Vector2(n, -n);
+        // each paste goes one step further: past the field's edge a copy could be neither seen nor played
+        if (!PlayField.Contains(at))
+        {
+            uiCreate?.ShowStatus("not pasted: the next copy would lie outside the field (copy an item again to paste from it)", error: true);
+            return null;
+        }
         _clipboard = (clip.state, n);
-        var state = clip.state with { Data = EditorItems.Copy(clip.state.Data), Position = clip.state.Position + new Vector2(n, -n) };
+        var state = clip.state with { Data = EditorItems.Copy(clip.state.Data), Position = at };
         var index = PlacedItems().Count;
         var item = InsertItem(index, state);
         if (item == null) return null;
@@ -429,8 +453,12 @@ public sealed class CreaterMgr : Component, ICreatorManager
         return true;
     }
 
-    /// <summary>Writes the level as ID.txt, first moving aside a file there that was not opened in full.</summary>
-    bool Write(string id, LevelData level, out string problem, out string? keptAs)
+    /// <summary>
+    /// Writes the level as ID.txt, first moving aside a file there that was not opened in full. A level
+    /// the level reader would refuse is not written (unless unchecked: a rescue file keeps work, it is
+    /// never a level anyone plays).
+    /// </summary>
+    bool Write(string id, LevelData level, out string problem, out string? keptAs, bool check = true)
     {
         keptAs = null;
         if (DataUtil.LevelIdProblem(id) is { } idProblem)
@@ -439,13 +467,20 @@ public sealed class CreaterMgr : Component, ICreatorManager
             problem = idProblem;
             return false;
         }
+        var json = level.ToJson();
+        if (check && Refused(json) is { } refused)
+        {
+            Log.Error($"{id}.txt not saved: {refused}");
+            problem = refused;
+            return false;
+        }
         var file = Path.GetFullPath(DataUtil.CreatorFilePath(id));
         if (_keepBeforeSave.TryGetValue(file, out var tag))
         {
             if (!DataUtil.KeepAside(file, tag, out keptAs, out problem)) return false;
             _keepBeforeSave.Remove(file);
         }
-        if (!DataUtil.SaveLevelData(id, level.ToJson()))
+        if (!DataUtil.SaveLevelData(id, json))
         {
             problem = "the file cannot be written (see log.txt)";
             return false;
@@ -455,17 +490,41 @@ public sealed class CreaterMgr : Component, ICreatorManager
         return true;
     }
 
+    // set by "Quit without saving": the closing that follows keeps no unsaved change
+    bool _discardOnClose;
+
+    /// <summary>Quits and throws the unsaved changes away: no file is written on the way out.</summary>
+    public void QuitWithoutSaving()
+    {
+        _discardOnClose = true;
+        Platform.Quit();
+    }
+
+    /// <summary>Why the level reader would refuse this text, or none: the same check opening the file makes.</summary>
+    static string? Refused(string json)
+    {
+        try
+        {
+            LevelData.FromJson(json);
+            return null;
+        }
+        catch (FormatException e) { return e.Message; }
+    }
+
     /// <summary>The name unsaved work is kept under when it has no file of its own to go to.</summary>
     public const string UnsavedName = "unsaved";
 
     void SaveOnClosing()
     {
         var level = CurrentLevel();
-        foreach (var id in ClosingTargets(level.levelId))
+        var typed = level.levelId;
+        foreach (var id in ClosingTargets(typed))
         {
             // the file's own id inside it, not a half-typed one from the field
             if (id == _fileId) level.levelId = id;
-            if (Write(id, level, out _, out _))
+            // the level's own file takes only what its reader opens again; a rescue file takes anything
+            var rescue = id != _fileId && id != typed;
+            if (Write(id, level, out _, out _, check: !rescue))
             {
                 Log.Notice($"the editor closed with unsaved changes: saved them as {id}.txt");
                 return;
@@ -492,7 +551,18 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
     }
 
+    /// <summary>The panel's Load: reads the typed id's file again, after asking when that throws away unsaved edits.</summary>
     public void LoadLevel()
+    {
+        if (isChangeAnyThing && uiCreate != null)
+        {
+            uiCreate.AskBeforeLoading(uiCreate.textLevelID?.Text ?? "", LoadLevelDiscarding);
+            return;
+        }
+        LoadLevelDiscarding();
+    }
+
+    void LoadLevelDiscarding()
     {
         if (objectsInGame != null)
             foreach (var c in objectsInGame.Children.ToArray()) SceneObject.DestroyImmediate(c.SceneObject);
@@ -508,7 +578,11 @@ public sealed class CreaterMgr : Component, ICreatorManager
     public void LoadLevel(string level)
     {
         History = TakeKeptHistory(level) ?? new EditorHistory();
+        // what is shown now is the file (or a new level): an older unsaved mark belongs to nothing here
+        // (a kept history brings its own)
+        isChangeAnyThing = History.IsDirty;
         _fileId = null;
+        OpenProblem = null;
         if (level.Length == 0)
         {
             NewLevelDefaults();
@@ -517,7 +591,8 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         if (!DataUtil.TryParseLevelId(level, out var id))
         {
-            uiCreate?.ShowStatus($"level id \"{level}\" is not a number", error: true);
+            OpenProblem = $"level id \"{level}\" is not a number";
+            uiCreate?.ShowStatus(OpenProblem, error: true);
             return;
         }
         var opened = DataUtil.OpenLevelOnCreator(id);
@@ -534,6 +609,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 uiCreate?.ShowStatus($"no level {name} yet: a new level", error: false);
                 return;
             }
+            OpenProblem = opened.Problem;
             Log.Error($"not opened for editing: {opened.Problem}");
             if (opened.Exists)
             {
@@ -585,6 +661,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
         _keepBeforeSave[full] = "original";
         var total = data.levelGameItemData.Count;
         var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
+        OpenProblem = what;
         Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops {(skipped.Count == 1 ? "it" : "them")}, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
         uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
         uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));

@@ -164,14 +164,9 @@ public sealed class UICreater : Component
         var c = row.GetComponent<Creater_InputField>();
         if (c?.inputField is not { } field) return;
         if (c.title != null) c.title.Value = f.Name;
-        field.ContentType = f.FieldType == typeof(int) ? InputContentType.IntegerNumber
-            : f.FieldType == typeof(float) ? InputContentType.DecimalNumber : InputContentType.Standard;
-        field.SetTextWithoutNotify(f.GetValue(info) switch
-        {
-            int i => i.ToString(CultureInfo.InvariantCulture),
-            float x => x.ToString(CultureInfo.InvariantCulture),
-            var o => o?.ToString() ?? "",
-        });
+        // a whole-number field takes a point too, so that 360.5 is seen and refused rather than read as 3605
+        field.ContentType = f.FieldType == typeof(int) || f.FieldType == typeof(float) ? InputContentType.DecimalNumber : InputContentType.Standard;
+        field.SetTextWithoutNotify(Shown(f.GetValue(info)));
         field.OnValueChanged.AddListener(text =>
         {
             // the write-back: a text that does not read as the field's kind changes nothing
@@ -179,11 +174,13 @@ public sealed class UICreater : Component
             if (f.FieldType == typeof(int))
             {
                 if (!InputField.TryReadInt(text, out var i)) { Refuse(field, f, text); return; }
+                if (OutsideLimits(f.Name, i) is { } range) { Refuse(field, f, text, range); return; }
                 value = i;
             }
             else if (f.FieldType == typeof(float))
             {
                 if (!InputField.TryReadFloat(text, out var x)) { Refuse(field, f, text); return; }
+                if (OutsideLimits(f.Name, x) is { } range) { Refuse(field, f, text, range); return; }
                 value = x;
             }
             else value = text;
@@ -192,13 +189,52 @@ public sealed class UICreater : Component
             CreaterMgr.I?.NoteAttributeEdit(f.Name);
             c.RaiseAccepted(text);
         });
-        field.OnEndEdit.AddListener(_ => CreaterMgr.I?.SealEdit());
+        field.OnEndEdit.AddListener(_ =>
+        {
+            // a refused text is not left standing: the field shows again what the item holds
+            if (field.IsInvalid)
+            {
+                field.SetTextWithoutNotify(Shown(f.GetValue(info)));
+                field.IsInvalid = false;
+            }
+            CreaterMgr.I?.SealEdit();
+        });
     }
 
-    static void Refuse(InputField field, FieldInfo f, string text)
+    static string Shown(object? value) => value switch
+    {
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        float x => x.ToString(CultureInfo.InvariantCulture),
+        var o => o?.ToString() ?? "",
+    };
+
+    /// <summary>
+    /// The level file's limits on the numbers the panel edits (docs/level-format.md): the panel takes
+    /// no value the level reader would refuse.
+    /// </summary>
+    static readonly Dictionary<string, (double min, double max)> Limits = new()
+    {
+        ["angle"] = (-LevelLimits.MaxAngle, LevelLimits.MaxAngle),
+        ["mass"] = (LevelLimits.MinMass, LevelLimits.MaxMass),
+        ["BreakForce"] = (0, LevelLimits.MaxBreakForce),
+        ["distance_sp"] = (0, LevelLimits.MaxSpringDistance),
+        ["hardness"] = (0, LevelLimits.MaxHardness),
+        ["lowAngle"] = (-LevelLimits.MaxHingeAngle, LevelLimits.MaxHingeAngle),
+        ["upperAngle"] = (-LevelLimits.MaxHingeAngle, LevelLimits.MaxHingeAngle),
+    };
+
+    /// <summary>The allowed range as text when value lies outside it; none when it is inside (or the field has no limit).</summary>
+    static string? OutsideLimits(string field, double value) =>
+        Limits.TryGetValue(field, out var r) && (value < r.min || value > r.max)
+            ? string.Create(CultureInfo.InvariantCulture, $"{r.min} to {r.max}")
+            : null;
+
+    static void Refuse(InputField field, FieldInfo f, string text, string? range = null)
     {
         field.IsInvalid = true;
-        Log.Error($"{f.Name}: \"{text}\" is not a {(f.FieldType == typeof(int) ? "whole number" : "number")}; the value stays");
+        Log.Error(range != null
+            ? $"{f.Name}: {text} is outside the level limits ({range}); the value stays"
+            : $"{f.Name}: \"{text}\" is not a {(f.FieldType == typeof(int) ? "whole number" : "number")}; the value stays");
     }
 
     void AddToggle(object info, FieldInfo f)
@@ -291,9 +327,21 @@ public sealed class UICreater : Component
         }
         ShowDialog($"This level has unsaved changes. Save and quit saves them as {textLevelID?.Text}.txt.",
             ("Save and quit", () => { if (CreaterMgr.I?.SaveLevel() == true) Platform.Quit(); }),
-            ("Quit without saving", Platform.Quit),
+            ("Quit without saving", () => CreaterMgr.I?.QuitWithoutSaving()),
             ("Cancel", null));
+        _leaving = _dialog;
     }
+
+    SceneObject? _leaving;
+
+    /// <summary>True while the question of <see cref="AskBeforeLeaving"/> is open.</summary>
+    public bool IsAskingBeforeLeaving => _leaving.IsAlive() && ReferenceEquals(_leaving, _dialog);
+
+    /// <summary>Loading over unsaved changes: they are thrown away only on the designer's word.</summary>
+    public void AskBeforeLoading(string typed, Action load) =>
+        ShowDialog($"This level has unsaved changes. Loading {typed}.txt throws them away.",
+            ("Load without saving", load),
+            ("Cancel", null));
 
     /// <summary>A modal box with a message and buttons; every button closes it, then runs its action.</summary>
     public void ShowDialog(string message, params (string label, Action? action)[] buttons)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qixi.Engine;
 
 namespace Qixi.Game;
 
@@ -12,9 +13,13 @@ public static class BlockKeys
     public static bool Take(Block b)
     {
         if (Block.interactBlock != null || b.State != BlockState.DRAG) return false;
+        // it starts on the cell of its place in the row, not wherever the line's swing has it now
+        var start = b.Transform.LocalPosition;
+        if (b.lineForHang.IsAlive() && b.Transform.Parent is { } place)
+            start = new Vector3(place.InverseTransformPoint(b.lineForHang.Transform.Position).X, GameManager.HangRowY, 0);
         GameManager.I?.revertAreaTip?.SetActive(true);
         b.InteractBegin();
-        b.dragBlockPos = Block.Snap(b.Transform.LocalPosition);
+        b.dragBlockPos = Block.Snap(start);
         return true;
     }
 

@@ -35,6 +35,8 @@ public sealed partial class GameManager
             t.Position = new Vector3(bounds.Center.X, p.Y, p.Z);
             var s = t.LocalScale;
             t.LocalScale = new Vector3(bounds.Size.X / 3f, s.Y, s.Z);
+            // the flag's tick or cross keeps its shape however wide the flag is drawn
+            if (t.Find("mark") is { } mark && bounds.Size.X > 0) mark.LocalScale = new Vector3(3f / bounds.Size.X, 1, 1);
             shown.SetActive(true);
         }
         if (magpie != null && Block.interactBlock is { } held)
@@ -92,6 +94,7 @@ public sealed partial class GameManager
         }
         IsWon = true;
         WorkFlow.I?.SetStoreNextLevel();
+        DailyLevel.RecordWin(WorkFlow.I?.LevelCache);
         PlayFlyNiuLang();
         PlayFlyZhiNv();
         StartRoutine(TryPlayHug());

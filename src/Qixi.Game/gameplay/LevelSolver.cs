@@ -280,6 +280,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
     /// </summary>
     public static TrialResult Trial(string level, string plan)
     {
+        if (plan.EndsWith(LevelProof.TrialSuffix, StringComparison.Ordinal)) return LevelProof.Trial(level, plan[..^LevelProof.TrialSuffix.Length]);
         string state = "";
         IReadOnlyList<(float, float)> landed = [];
         GameManager? gm = null;

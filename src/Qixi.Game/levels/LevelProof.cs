@@ -20,6 +20,16 @@ public static class LevelProof
         new() { JitterSeed = 3 },
     ];
 
+    /// <summary>
+    /// Ends a trial plan to ask a trial pool for a proof rather than a play: the proof then runs in
+    /// a worker as any trial does (the game makes its daily level while it runs, so never in its own process).
+    /// </summary>
+    public const string TrialSuffix = "\tprove";
+
+    /// <summary>A proof as a trial's answer: won when the plan proves the level, lost with the reason as its state when not.</summary>
+    public static TrialResult Trial(string level, string plan) =>
+        Problem(level, plan) is { } why ? new TrialResult(PlayOutcome.Lost, 0, why.Replace('\t', ' ').Replace('\n', ' '), []) : new TrialResult(PlayOutcome.Won, 0, "", []);
+
     /// <summary>The plan wins on the headless engine with one outcome, chain and set of poses on every clock.</summary>
     public static bool Robust(string level, string plan) => Problem(level, plan) == null;
 

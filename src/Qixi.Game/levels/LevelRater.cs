@@ -23,8 +23,10 @@ public sealed record RateOptions(int Samples = 20000, long ExactPlays = 40000, i
 /// <param name="Low">Lower end of the share's 95 % interval (equal to the share when exact).</param>
 /// <param name="High">Upper end of the share's 95 % interval.</param>
 /// <param name="Plan">A winning plan of the fewest drops, when one was played.</param>
+/// <param name="Decoys">Blocks that no winning plan needs (identical blocks counted by how many are always left).</param>
+/// <param name="Row3">Some winning plan drops every block from the lowest row.</param>
 public sealed record RateResult(string Level, int Drops, long Plans, long Winning, long Sampled, double Share, bool Exact,
-    int FirstDrops, bool? Robust, double Low, double High, string? Plan, int Plays, TimeSpan Time)
+    int FirstDrops, bool? Robust, double Low, double High, string? Plan, int Plays, TimeSpan Time, int Decoys = 0, bool Row3 = false)
 {
     /// <summary>The difficulty: −log10 of the share (of its interval's upper end when no sampled plan won).</summary>
     public double Score => Share > 0 ? -Math.Log10(Share) : High > 0 ? -Math.Log10(High) : double.PositiveInfinity;
@@ -48,6 +50,8 @@ public sealed record RateResult(string Level, int Drops, long Plans, long Winnin
                 w.WriteNumber("high", Round(High));
             }
             w.WriteNumber("firstDrops", FirstDrops);
+            w.WriteNumber("decoys", Decoys);
+            w.WriteBoolean("row3", Row3);
             if (Robust is { } r) w.WriteBoolean("robust", r);
             else w.WriteNull("robust");
             if (double.IsFinite(Score)) w.WriteNumber("score", Math.Round(Score, 2));
@@ -82,17 +86,20 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         public required IReadOnlyList<(float Min, float Max)> Landed;
         public string Key = "";
         public long Count;
+        public bool Row3;
         public readonly HashSet<int> First = new();
     }
 
     readonly record struct Move(Node From, int Block, int X, int Y, int Same);
 
-    public async Task<RateResult> Rate(string level, CancellationToken cancel = default)
+    /// <param name="known">A winning plan found before (a stored proof, or the generator's): when the exact count has
+    /// ruled out every shorter one, its length is the fewest drops and the solver need not search again.</param>
+    public async Task<RateResult> Rate(string level, string? known = null, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var space = LevelSpace.Read(level);
         var blocks = space.Blocks;
-        var frontier = new List<Node> { new() { Plan = [], Hanging = Enumerable.Range(0, blocks.Count).ToList(), Landed = [], Count = 1 } };
+        var frontier = new List<Node> { new() { Plan = [], Hanging = Enumerable.Range(0, blocks.Count).ToList(), Landed = [], Count = 1, Row3 = true } };
         var plays = 0;
         for (int depth = 1; depth <= blocks.Count && frontier.Count > 0; depth++)
         {
@@ -109,7 +116,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
             if (moves.Count > _options.ExactPlays)
             {
                 progress?.WriteLine($"{space.Name}: depth {depth} would take {moves.Count} plays: sampling");
-                return await Sampled(space, clock, plays, cancel).ConfigureAwait(false);
+                return await Sampled(space, clock, plays, depth, known, cancel).ConfigureAwait(false);
             }
             progress?.WriteLine($"{space.Name}: depth {depth}: {frontier.Count} layout(s), {moves.Count} play(s)");
             var results = await PlayAll(space, moves.Select(m => DropPlan.Format([.. m.From.Plan, new PlanStep(m.Block, m.X, m.Y)])).ToList(), depth, cancel).ConfigureAwait(false);
@@ -117,6 +124,8 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
             long winning = 0;
             string? plan = null;
             var firsts = new HashSet<int>();
+            var row3 = false;
+            Dictionary<string, int>? left = null;
             for (int i = 0; i < moves.Count; i++)
             {
                 var (m, r) = (moves[i], results[i]);
@@ -127,6 +136,8 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
                     plan ??= DropPlan.Format([.. m.From.Plan, new PlanStep(m.Block, m.X, m.Y)]);
                     if (depth == 1) AddFirsts(firsts, blocks, m.From.Hanging, m.Block, m.X, m.Y);
                     else firsts.UnionWith(m.From.First);
+                    row3 |= m.From.Row3 && m.Y == LevelSpace.MinY;
+                    left = Fewest(left, blocks, m.From.Hanging.Where(h => h != m.Block));
                 }
                 else if (r.Outcome == PlayOutcome.Undecided && r.State.Length > 0)
                     Merge(next, blocks, m.From, m.Block, m.X, m.Y, m.Same, depth, r.Landed, r.State);
@@ -136,7 +147,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
                 var plans = Plans(blocks.Count, depth);
                 var share = (double)winning / plans;
                 return new RateResult(space.Name, depth, plans, winning, plans, share, true, firsts.Count, Robust(space),
-                    share, share, plan, plays, clock.Elapsed);
+                    share, share, plan, plays, clock.Elapsed, left!.Values.Sum(), row3);
             }
             frontier = next.Values.ToList();
         }
@@ -144,13 +155,25 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         return new RateResult(space.Name, 0, 0, 0, 0, 0, true, 0, Robust(space), 0, 0, null, plays, clock.Elapsed);
     }
 
-    async Task<RateResult> Sampled(LevelSpace space, Stopwatch clock, int plays, CancellationToken cancel)
+    /// <param name="open">The first depth the exact count did not play through: no plan shorter than it wins.</param>
+    async Task<RateResult> Sampled(LevelSpace space, Stopwatch clock, int plays, int open, string? known, CancellationToken cancel)
     {
-        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: _options.MaxTrials, EveryRow: true), progress).Solve(space.PlayAs, cancel).ConfigureAwait(false);
-        plays += solved.Trials;
-        if (solved.Plan == null)
-            return new RateResult(space.Name, 0, 0, 0, 0, 0, false, 0, Robust(space), 0, 0, null, plays, clock.Elapsed);
-        var drops = solved.Depth;
+        int drops;
+        string plan;
+        var knownSteps = known == null ? null : DropPlan.Parse(known);
+        if (knownSteps != null && knownSteps.Count == open && (await pool.Run(space.PlayAs, known!, cancel).ConfigureAwait(false)) is { Outcome: PlayOutcome.Won, PutBack: 0 })
+        {
+            (drops, plan) = (open, known!);
+            plays++;
+        }
+        else
+        {
+            var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: _options.MaxTrials, EveryRow: true), progress).Solve(space.PlayAs, cancel).ConfigureAwait(false);
+            plays += solved.Trials;
+            if (solved.Plan == null)
+                return new RateResult(space.Name, 0, 0, 0, 0, 0, false, 0, Robust(space), 0, 0, null, plays, clock.Elapsed);
+            (drops, plan) = (solved.Depth, solved.Plan);
+        }
         var n = space.Blocks.Count;
         var random = new Random(Seed(space.Name));
         var samples = new List<string>(_options.Samples);
@@ -176,16 +199,21 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         plays += samples.Count;
         long won = 0;
         var firsts = new HashSet<int>();
+        var row3 = false;
+        Dictionary<string, int>? left = null;
         for (int i = 0; i < samples.Count; i++)
             if (results[i].Outcome == PlayOutcome.Won && results[i].PutBack == 0)
             {
                 won++;
                 firsts.Add(firstOf[i]);
+                var steps = DropPlan.Parse(samples[i]);
+                row3 |= steps.All(st => (int)st.Y == LevelSpace.MinY);
+                left = Fewest(left, space.Blocks, Enumerable.Range(0, n).Where(k => steps.All(st => st.Block != k)));
             }
         var share = (double)won / samples.Count;
         var (low, high) = Wilson(won, samples.Count);
         return new RateResult(space.Name, drops, Plans(n, drops), won, samples.Count, share, false, firsts.Count, Robust(space),
-            low, high, solved.Plan, plays, clock.Elapsed);
+            low, high, plan, plays, clock.Elapsed, left?.Values.Sum() ?? 0, row3);
     }
 
     async Task<TrialResult[]> PlayAll(LevelSpace space, List<string> plans, int depth, CancellationToken cancel)
@@ -219,11 +247,28 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
 
     bool? Robust(LevelSpace space)
     {
-        if (robust == null) return null;
-        var stored = Path.Combine(Engine.Platform.ContentPath, "Solutions", space.Name + ".txt");
+        if (robust == null || StoredPlan(space.Name) is not { } plan) return null;
+        return robust(space.PlayAs, plan);
+    }
+
+    /// <summary>The stored winning plan of a shipped level (content/Solutions/NNNN.txt), if there is one.</summary>
+    public static string? StoredPlan(string name)
+    {
+        var stored = Path.Combine(Engine.Platform.ContentPath, "Solutions", name + ".txt");
         if (!File.Exists(stored)) return null;
         var plan = File.ReadAllText(stored).Trim();
-        return plan.Length > 0 && robust(space.PlayAs, plan);
+        return plan.Length > 0 ? plan : null;
+    }
+
+    /// <summary>Per kind, the fewest blocks of it that a winning plan left hanging so far.</summary>
+    static Dictionary<string, int> Fewest(Dictionary<string, int>? fewest, IReadOnlyList<LevelSpace.BlockKind> blocks, IEnumerable<int> unused)
+    {
+        var now = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var b in blocks) now.TryAdd(b.Key, 0);
+        foreach (var k in unused) now[blocks[k].Key]++;
+        if (fewest == null) return now;
+        foreach (var (key, n) in now) fewest[key] = Math.Min(fewest[key], n);
+        return fewest;
     }
 
     /// <summary>Each kind of block still hanging once: its first index and how many hang.</summary>
@@ -254,6 +299,7 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
         if (!next.TryGetValue(key, out var child))
             next[key] = child = new Node { Plan = [.. from.Plan, new PlanStep(k, x, y)], Hanging = hanging, Landed = landed, Key = key };
         child.Count += from.Count * same;
+        child.Row3 |= from.Row3 && y == LevelSpace.MinY;
         if (depth == 1) AddFirsts(child.First, blocks, from.Hanging, k, x, y);
         else child.First.UnionWith(from.First);
     }

@@ -19,9 +19,19 @@ public static class FileUtil
 
     public static string Load(string path) => File.ReadAllText(path, Encoding.UTF8);
 
-    /// <summary>The log-message handler: one record per message, the file opened and closed each time.</summary>
+    /// <summary>
+    /// The log-message handler: one record per message, the file opened and closed each time. Only a
+    /// plain file is written: through a link or into a folder, device or pipe nothing goes (said once).
+    /// </summary>
     public static void HandleLog(string logString, string stackTrace, LogType type)
     {
+        if (LogFile.NotARegularFile(LogFileName) is { } what)
+        {
+            if (_refusalSaid) return;
+            _refusalSaid = true; // before the note: the note comes back through this handler
+            Log.Notice($"{Path.GetFullPath(LogFileName)} is {what}: the editor's log is not written there");
+            return;
+        }
         var fresh = logIndex == 0 || !File.Exists(LogFileName);
         var sb = new StringBuilder();
         sb.Append('{').Append(type.ToString()).Append("} ").Append(logString).Append('\n');
@@ -35,7 +45,7 @@ public static class FileUtil
         logIndex++;
     }
 
-    static bool _installed;
+    static bool _installed, _refusalSaid;
 
     /// <summary>Routes every later log line into the log file; a second call adds no second delivery.</summary>
     public static void InstallLogHandler()

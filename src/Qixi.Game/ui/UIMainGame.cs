@@ -88,6 +88,9 @@ public sealed class UIMainGame : Component
             Log.Error($"the current level \"{cache}\" is not a level id: no progress shown");
             return;
         }
+        // the daily level belongs to no chapter
+        progress?.SetActive(!DailyLevel.IsDaily(id));
+        if (DailyLevel.IsDaily(id)) return;
         var chapter = (id / 100).ToString(CultureInfo.InvariantCulture);
         var level = (id % 100).ToString(CultureInfo.InvariantCulture);
         SetImage(progress?.Transform.Find("Chapter"), ProgressTextures + "chapter" + chapter);
@@ -157,7 +160,7 @@ public sealed class UIMainGame : Component
     public void loadNextLevel()
     {
         var flow = WorkFlow.I;
-        if (flow == null || flow.LevelList.Count == 0 || flow.isEndLevel()) return;
+        if (flow == null || flow.LevelList.Count == 0 || flow.isEndLevel() || DailyLevel.IsDaily(flow.LevelCache)) return;
         flow.changeNextLevel();
         CloseSuccessUI();
         if (GameManager.I is { } gm)
@@ -189,7 +192,7 @@ public sealed class UIMainGame : Component
     public void ShowSuccessUI()
     {
         if (successUI == null) return;
-        var end = WorkFlow.I is not { LevelList.Count: > 0 } flow || flow.isEndLevel();
+        var end = WorkFlow.I is not { LevelList.Count: > 0 } flow || flow.isEndLevel() || DailyLevel.IsDaily(flow.LevelCache);
         KeyFocus.Current?.Trap(successUI.Transform);
         successUI.Transform.Find("nextLevel")?.SceneObject.SetActive(!end);
         successUI.Transform.Find("Return")?.SceneObject.SetActive(end);

@@ -117,6 +117,7 @@ public sealed class StdioHostTests : IDisposable
     {
         public readonly ManualResetEventSlim Released = new();
         public int Writes;
+        public int WritesSoFar => Volatile.Read(ref Writes);
         public override void Write(byte[] buffer, int offset, int count)
         {
             Interlocked.Increment(ref Writes);
@@ -147,7 +148,10 @@ public sealed class StdioHostTests : IDisposable
             sending.Start();
             Assert.True(sending.Join(TimeSpan.FromSeconds(60)), "a host that never reads blocked the sender");
             Assert.Contains("not reading", Assert.Single(Warnings));
-            Assert.Equal(1, stuck.Writes); // the writer thread waits on the first line, the rest wait in the queue or were dropped
+            // the writer thread waits on the first line, the rest wait in the queue or were dropped; on a busy
+            // machine the writer may only now be reaching that first line
+            Assert.True(SpinWait.SpinUntil(() => stuck.WritesSoFar > 0, TimeSpan.FromSeconds(60)));
+            Assert.Equal(1, stuck.WritesSoFar);
         }
         finally { stuck.Released.Set(); }
         // once it reads again the queued lines leave and new ones are taken

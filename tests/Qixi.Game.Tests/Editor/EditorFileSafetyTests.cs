@@ -211,4 +211,72 @@ public class EditorFileSafetyTests : EditorWorld
         Assert.Equal("the other level", SavedText("0102"));
         Assert.Equal(5, LevelData.FromJson(SavedText("0931")).levelGameItemData.Count);
     }
+
+    [Fact]
+    public void Quit_without_saving_leaves_every_file_as_it_was()
+    {
+        File.WriteAllText(PathOf("0940"), Four.Replace("lantern", "ice"));
+        var before = File.ReadAllBytes(PathOf("0940"));
+        Open("940");
+        Select(Mgr.PlacedItems()[0]); // the Cowherd's platform
+        Press(Key.Delete);
+        Assert.True(Mgr.HasUnsavedChanges);
+        Press(Key.Escape);
+        Assert.True(Panel.PressDialogButton("Quit without saving"));
+        Assert.True(Platform.QuitRequested);
+        Close(); // the window closes on the quit: the editor goes with it
+        Assert.Equal(before, File.ReadAllBytes(PathOf("0940")));
+        Assert.Equal(["0940.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
+        Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("saved them"));
+    }
+
+    [Fact]
+    public void Load_asks_before_it_throws_away_unsaved_edits()
+    {
+        File.WriteAllText(PathOf("0941"), Four.Replace("lantern", "ice"));
+        Open("941");
+        Place("block1x1", 1, 1);
+        Panel.btnLoad!.Press();
+        Assert.Contains("unsaved", Panel.DialogText);
+        Assert.Equal(5, Mgr.PlacedItems().Count); // nothing thrown away yet
+        Assert.True(Panel.PressDialogButton("Cancel"));
+        Assert.Equal(5, Mgr.PlacedItems().Count);
+        Assert.True(Mgr.HasUnsavedChanges);
+        Panel.btnLoad.Press();
+        Assert.True(Panel.PressDialogButton("Load without saving"));
+        Assert.Equal(4, Mgr.PlacedItems().Count);
+        Assert.False(Mgr.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Loading_a_missing_id_over_unsaved_edits_and_closing_writes_no_file()
+    {
+        File.WriteAllText(PathOf("0942"), Four.Replace("lantern", "ice"));
+        Open("942");
+        Place("block1x1", 1, 1);
+        SetId("0999");
+        Panel.btnLoad!.Press();
+        Panel.PressDialogButton("Load without saving");
+        Assert.Empty(Mgr.PlacedItems()); // a new level under the missing id
+        Close();
+        Assert.Equal(["0942.txt"], Directory.GetFiles(LevelFolder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Closing_the_window_over_unsaved_changes_asks_first_and_closing_again_keeps_them()
+    {
+        Open();
+        Assert.True(Platform.MayClose()); // nothing unsaved: the window just closes
+        Place("zhangai_1x1", 1, 1);
+        SetId("0943");
+        Assert.False(Platform.MayClose());
+        Assert.Contains("unsaved", Panel.DialogText);
+        Assert.True(Panel.PressDialogButton("Cancel"));
+        Host.Step();
+        Assert.False(Platform.MayClose()); // asked again
+        Assert.True(Platform.MayClose()); // closed again while asked: the window goes
+        Close();
+        Assert.Equal("zhangai_1x1", Assert.Single(LevelData.FromJson(SavedText("0943")).levelGameItemData).itemName);
+        Assert.True(Platform.MayClose()); // no editor, no question
+    }
 }

@@ -117,7 +117,8 @@ public class EditorPanelTests : EditorWorld
         Select(Place("zhangai_1x1", 0, 0));
         Assert.Equal(["isCtrlObj=off", "isDynamic=off", "angle=0", "mass=1", "type=Normal"], Shown());
         Assert.Equal(["Normal", "ForceBreak", "SpringItem", "SeesawData"], Kind.Options.Select(o => o.text));
-        Assert.Equal(InputContentType.IntegerNumber, Field("angle").inputField!.ContentType);
+        // digits, a minus and a point: a whole-number field shows a typed point and refuses it
+        Assert.Equal(InputContentType.DecimalNumber, Field("angle").inputField!.ContentType);
     }
 
     [Fact]
@@ -204,6 +205,9 @@ public class EditorPanelTests : EditorWorld
         Assert.Equal(3, field == "angle" ? item.itemData.angle : item.itemData.gameItemData_SpringItem!.distance_sp);
         Assert.Equal(3, field == "angle" ? item.Transform.EulerAngles.Z : item.Transform.Find("move")!.LocalPosition.Y, 3);
         Assert.NotEmpty(Logs.Of(LogType.Error));
+        Host.KeyDown(Key.Backspace); // "-4" would be a number, but no spring height
+        Host.Step();
+        Host.KeyUp(Key.Backspace);
         Host.Type("4");
         Host.Step();
         Assert.False(f.IsInvalid);

@@ -114,8 +114,10 @@ public class FuzzLevelSettingsTests : IDisposable
         var seed = Path.Combine(_dir, "seed");
         var s = SettingsStore.Open(seed);
         s.SetInt("level_101", 3);
+        s.Flush();
         s.SetString("vornLast", "七夕");
         s.SetInt("level_102", 1);
+        s.Flush();
         var good = File.ReadAllText(Path.Combine(seed, SettingsStore.FileName));
         var n = 0;
         Run(Mutated([good]), text =>
@@ -131,6 +133,7 @@ public class FuzzLevelSettingsTests : IDisposable
             if (damaged.Length == 1) Assert.Equal(3, store.GetInt("level_101"));
             else Assert.Empty(damaged);
             store.SetInt("music", 1);
+            store.Flush();
 
             var again = SettingsStore.Open(dir);
             Assert.Equal(1, again.GetInt("music"));

@@ -28,6 +28,33 @@ public class HelperTests : IDisposable
         Assert.Equal(3, FileUtil.logIndex);
     }
 
+    [Theory]
+    [InlineData("link")]
+    [InlineData("dangling link")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    public void The_log_file_is_never_written_through_a_link_or_into_what_is_not_a_plain_file(string kind)
+    {
+        var target = Path.Combine(_dir, "precious.txt");
+        File.WriteAllText(target, "keep me");
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink("log.txt", target); break;
+            case "dangling link": File.CreateSymbolicLink("log.txt", Path.Combine(_dir, "nowhere.txt")); break;
+            case "folder": Directory.CreateDirectory("log.txt"); break;
+            default: // opening a FIFO to write would wait for a reader for ever
+                using (var p = System.Diagnostics.Process.Start("mkfifo", "log.txt")) p.WaitForExit();
+                break;
+        }
+        FileUtil.logIndex = 0;
+        FileUtil.HandleLog("A", "T", LogType.Error);
+        FileUtil.HandleLog("B", "", LogType.Warning);
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.False(File.Exists(Path.Combine(_dir, "nowhere.txt")));
+        Assert.Equal(kind.EndsWith("link"), new FileInfo("log.txt").LinkTarget != null);
+        Assert.Equal(0, FileUtil.logIndex);
+    }
+
     [Fact]
     public void Unix_time_cuts_fractions_and_time_strings_split_spans()
     {

@@ -47,6 +47,19 @@ public sealed class RaterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_block_no_winning_plan_needs_is_counted_as_a_decoy()
+    {
+        // level 101 itself: its long block wins alone, the one-cell block never helps
+        using var pool = new InProcessPool();
+        var r = await new LevelRater(pool).Rate("101");
+        Assert.Equal(1, r.Drops);
+        Assert.Equal(1, r.Decoys);
+        Assert.True(r.Row3);
+        var alone = await new LevelRater(pool).Rate(OneBlockLevel());
+        Assert.Equal(0, alone.Decoys);
+    }
+
+    [Fact]
     public async Task A_sampled_rating_repeats_and_its_interval_holds_the_exact_share()
     {
         var level = OneBlockLevel();
@@ -62,6 +75,19 @@ public sealed class RaterTests : IDisposable
         Assert.InRange(exact.Share, a.Low, a.High);
         Assert.Contains("\"exact\":false", a.ToJson());
         Assert.Contains("\"low\":", a.ToJson());
+    }
+
+    [Fact]
+    public async Task A_pool_proves_a_plan_on_every_clock_as_a_trial()
+    {
+        using var pool = new InProcessPool();
+        var stored = LevelRater.StoredPlan("0101")!;
+        Assert.Equal(PlayOutcome.Won, (await pool.Run("101", stored + LevelProof.TrialSuffix, default)).Outcome);
+        // a plan that does not win proves nothing, and says why
+        var r = await pool.Run("101", "1@3,3" + LevelProof.TrialSuffix, default);
+        Assert.Equal(PlayOutcome.Lost, r.Outcome);
+        Assert.Null(r.Error);
+        Assert.Contains("does not win", r.State);
     }
 
     [Theory]

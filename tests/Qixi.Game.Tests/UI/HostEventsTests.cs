@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Qixi.Engine;
+using Qixi.Engine.UI;
 
 namespace Qixi.Game.Tests;
 
@@ -80,17 +81,25 @@ public class HostEventsTests : HudWorld
     }
 
     [Fact]
-    public void Keys_do_nothing_once_the_player_has_left()
+    public void Keys_in_the_frame_the_player_leaves_do_nothing()
     {
         PlayLevel(954, linked: false);
-        Hud.Exit();
+        Click("itemWrapper/funcBtn");
+        var exit = (RectTransform)Part("itemWrapper/funcGroup/ExitBtn").Transform;
+        var at = RectTransformUtility.LocalToScreenPoint(exit, exit.LocalRect.Center);
         Heard();
+        Host.PointerDown(at);
+        Host.Step();
+        // the click that leaves and the keys come in one frame: the scene is still there for it
+        Host.PointerUp(at);
         Host.KeyDown(Key.Escape);
         Host.KeyDown(Key.R);
         Host.Step();
         Host.KeyUp(Key.Escape);
         Host.KeyUp(Key.R);
-        Assert.DoesNotContain(Heard(), h => h.Contains("Setting") || h.Contains("RestBtn"));
+        var heard = Heard();
+        Assert.Contains("ClickExitGame", heard);
+        Assert.DoesNotContain(heard, h => h.Contains("Setting") || h.Contains("RestBtn"));
         Assert.True(Host.StepUntil(() => SceneManager.ActiveScene.Name == "Start", 10));
     }
 }

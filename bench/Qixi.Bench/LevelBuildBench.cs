@@ -142,7 +142,10 @@ public class LevelBuildBench
             var sw = System.Diagnostics.Stopwatch.StartNew();
             foreach (var parent in new[] { gm.objectsInGame, gm._hangBlockPlace })
                 if (parent != null)
-                    foreach (var child in parent.Children.ToArray()) SceneObject.DestroyImmediate(child.SceneObject);
+                {
+                    var children = parent.Children.ToArray();
+                    for (int k = children.Length - 1; k >= 0; k--) SceneObject.DestroyImmediate(children[k].SceneObject);
+                }
             destroy += sw.Elapsed.TotalMilliseconds;
             sw.Restart();
             gm.sleepingTestGroup = new();

@@ -68,25 +68,39 @@ public sealed class RaylibPlatform : IPlatformBackend
         SetTargetFPS(want);
     }
 
+    // one snapshot and one text buffer reused: the host applies the snapshot at once and keeps nothing of it
+    readonly InputSnapshot _polled = new();
+    readonly System.Text.StringBuilder _typed = new();
+
     public InputSnapshot PollInput()
     {
         ApplyFrameRate();
         if (IsKeyPressed(KK.F11)) _placement.ToggleFullscreen();
-        var s = new InputSnapshot
-        {
-            PointerPosition = GetMousePosition(),
-            PointerDown = IsMouseButtonDown(Raylib_cs.MouseButton.Left),
-            Scroll = GetMouseWheelMove(),
-        };
+        var s = _polled;
+        s.PointerPosition = GetMousePosition();
+        s.PointerDown = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        s.Scroll = GetMouseWheelMove();
+        s.KeysDown.Clear();
         foreach (var (key, rl) in Keys)
             if (IsKeyDown(rl)) s.KeysDown.Add(key);
+        s.PadDown.Clear();
         if (IsGamepadAvailable(0))
             foreach (var (button, rl) in Pad)
                 if (IsGamepadButtonDown(0, rl)) s.PadDown.Add(button);
-        var typed = new System.Text.StringBuilder();
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
-        s.Typed = typed.ToString();
+        s.Typed = ReadTyped();
         return s;
+    }
+
+    // characters typed since the last frame; "" (nothing made) on the frames without any
+    string ReadTyped()
+    {
+        int c = GetCharPressed();
+        if (c == 0) return "";
+        _typed.Clear();
+        Span<char> units = stackalloc char[2];
+        for (; c != 0; c = GetCharPressed())
+            if (System.Text.Rune.TryCreate(c, out var rune)) _typed.Append(units[..rune.EncodeToUtf16(units)]);
+        return _typed.ToString();
     }
 
     public IEnumerable<IEngineSystem> CreateSystems() => [new RenderSystem(Renderer), new AudioSystem(Audio)];

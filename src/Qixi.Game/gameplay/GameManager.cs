@@ -287,10 +287,13 @@ public sealed partial class GameManager : Component, IGameManager
         isCheckSleep = false;
     }
 
+    // last child first: each one then leaves from the end of its parent's list (and of the game's
+    // own lists) without the rest moving up, so a level of thousands of items goes in linear time
     static void DestroyChildrenNow(Transform? parent)
     {
         if (parent == null) return;
-        foreach (var child in parent.Children.ToArray()) SceneObject.DestroyImmediate(child.SceneObject);
+        var children = parent.Children.ToArray();
+        for (int i = children.Length - 1; i >= 0; i--) SceneObject.DestroyImmediate(children[i].SceneObject);
     }
 
     public void ActiveNiuLangZhiNv()

@@ -73,13 +73,26 @@ public sealed class ProcessPool : ITrialPool
 
     readonly List<Worker> _workers = new();
     readonly ConcurrentQueue<Worker> _idle = new();
-    readonly SemaphoreSlim _free;
+    readonly SemaphoreSlim _free = null!;
 
     /// <param name="fileName">The program to start (the qixi executable, or dotnet).</param>
     /// <param name="arguments">Its arguments up to and including the worker command.</param>
     public ProcessPool(string fileName, IReadOnlyList<string> arguments, int size)
     {
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size));
+        try { StartWorkers(fileName, arguments, size); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // a full process table: the workers already started must not stay behind
+            var started = _workers.Count;
+            Dispose();
+            throw new WorkerStartException($"worker {started + 1} of {size} could not be started ({e.Message}); try fewer --jobs");
+        }
+        _free = new SemaphoreSlim(size, size);
+    }
+
+    void StartWorkers(string fileName, IReadOnlyList<string> arguments, int size)
+    {
         for (int i = 0; i < size; i++)
         {
             var psi = new ProcessStartInfo(fileName)
@@ -97,7 +110,6 @@ public sealed class ProcessPool : ITrialPool
             _workers.Add(w);
             _idle.Enqueue(w);
         }
-        _free = new SemaphoreSlim(size, size);
     }
 
     /// <summary>Workers of the running qixi executable itself (its hidden "level trial-worker" mode).</summary>
@@ -137,19 +149,30 @@ public sealed class ProcessPool : ITrialPool
 
     public void Dispose()
     {
+        // end of input ends a worker; all are told at once, then one deadline for all, then the rest are killed
+        foreach (var w in _workers)
+        {
+            try { w.Process.StandardInput.Close(); }
+            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+        }
+        var until = DateTime.UtcNow.AddSeconds(5);
         foreach (var w in _workers)
         {
             try
             {
-                w.Process.StandardInput.Close(); // end of input ends the worker
-                if (!w.Process.WaitForExit(5000)) w.Process.Kill();
+                var left = until - DateTime.UtcNow;
+                if (!w.Process.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero)) w.Process.Kill(entireProcessTree: true);
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception) { }
             w.Process.Dispose();
         }
-        _free.Dispose();
+        _workers.Clear();
+        _free?.Dispose();
     }
 }
+
+/// <summary>A worker process of the pool could not be started; the ones started before it were ended.</summary>
+public sealed class WorkerStartException(string message) : Exception(message);
 
 /// <summary>Limits and choices of one search.</summary>
 /// <param name="MaxDrops">Longest plan tried; 0 = the level's block count.</param>
@@ -177,100 +200,227 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
 
     sealed record Node(List<PlanStep> Plan, List<int> Hanging, IReadOnlyList<(float Min, float Max)> Landed);
 
+    sealed record Candidate(Node From, PlanStep Step, int Block)
+    {
+        public string Plan => DropPlan.Format([.. From.Plan, Step]);
+    }
+
+    /// <summary>
+    /// The trials of one depth, in their fixed order. The depth after the one being searched is
+    /// filled while that one runs: each result, once every result before it is in, settles its
+    /// layout (new or seen) and so the next depth's candidates from it, in order. Workers left
+    /// without a trial of the current depth take those, so none waits at the depth's end.
+    /// </summary>
+    sealed class DepthRun(int depth)
+    {
+        public readonly int Depth = depth;
+        public readonly List<Candidate> Candidates = new();
+        public readonly List<TrialResult?> Results = new();
+        public readonly List<Node> Frontier = new(); // layouts of the depth before that lead here
+        public int Next, Running, Budget = int.MaxValue;
+        public int Won = int.MaxValue;
+        public int Settled; // results before this index have been turned into the next depth's work
+        public bool Filled; // every candidate is known
+    }
+
     public async Task<SolveResult> Solve(string level, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var space = LevelSpace.Read(level);
         var (levelName, playAs, blocks) = (space.Name, space.PlayAs, space.Blocks);
         var maxDrops = _options.MaxDrops > 0 ? Math.Min(_options.MaxDrops, blocks.Count) : blocks.Count;
-        var frontier = new List<Node> { new([], Enumerable.Range(0, blocks.Count).ToList(), []) };
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int trials = 0;
         bool? single = null;
-        for (int depth = 1; depth <= maxDrops && frontier.Count > 0; depth++)
+
+        // a block falls straight and stops at its first contact, so the height it is let go at
+        // changes only when it lands; the first drop tries every row that clears the put-back
+        // area anyway, so that "no single drop wins" holds for every cell of the drag box
+        IReadOnlyList<int> Rows(int depth) =>
+            depth == 1 || _options.EveryRow ? Enumerable.Range(_options.DropY, Math.Max(1, Block.DragMaxY - _options.DropY)).ToList() : [_options.DropY];
+
+        void AddCandidates(DepthRun run, Node node, int y)
         {
-            var candidates = new List<(Node From, PlanStep Step, int Block)>();
-            // a block falls straight and stops at its first contact, so the height it is let go at
-            // changes only when it lands; the first drop tries every row that clears the put-back
-            // area anyway, so that "no single drop wins" holds for every cell of the drag box
-            var rows = depth == 1 || _options.EveryRow ? Enumerable.Range(_options.DropY, Math.Max(1, Block.DragMaxY - _options.DropY)) : [_options.DropY];
-            foreach (var y in rows)
-                foreach (var node in frontier)
-                {
-                    var kinds = new HashSet<string>(StringComparer.Ordinal);
-                    foreach (var k in node.Hanging)
-                    {
-                        if (!kinds.Add(blocks[k].Key)) continue;
-                        foreach (var x in space.LandingColumns(blocks[k], node.Landed))
-                            candidates.Add((node, new PlanStep(k, x, y), k));
-                    }
-                }
-            if (trials >= _options.MaxTrials) break;
-            // past the limit this depth is tried in part: a win there is still the shortest, since the depth before was tried in full
-            var budget = Math.Min(candidates.Count, _options.MaxTrials - trials);
-            progress?.WriteLine($"{levelName}: depth {depth}: {frontier.Count} layout(s), {candidates.Count} trial(s)" +
-                (budget < candidates.Count ? $", {budget} within the limit" : ""));
-            var results = new TrialResult?[candidates.Count];
-            var won = int.MaxValue;
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            var next = -1;
-            var done = 0;
-            var report = Stopwatch.StartNew();
-            async Task Drain()
+            var kinds = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var k in node.Hanging)
             {
-                while (true)
+                if (!kinds.Add(blocks[k].Key)) continue;
+                foreach (var x in space.LandingColumns(blocks[k], node.Landed))
                 {
-                    var i = Interlocked.Increment(ref next);
-                    if (i >= budget || i > Volatile.Read(ref won)) return;
-                    var c = candidates[i];
-                    TrialResult r;
-                    try { r = await pool.Run(playAs, DropPlan.Format([.. c.From.Plan, c.Step]), stop.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) { return; }
-                    results[i] = r;
-                    if (r.Error != null) throw new LevelPlayException($"trial {DropPlan.Format([.. c.From.Plan, c.Step])}: {r.Error}");
-                    if (r.Outcome == PlayOutcome.Won && r.PutBack == 0)
-                    {
-                        int seenWon;
-                        while (i < (seenWon = Volatile.Read(ref won)) && Interlocked.CompareExchange(ref won, i, seenWon) != seenWon) { }
-                    }
-                    var d = Interlocked.Increment(ref done);
-                    if (progress != null && d % 50 == 0 && report.Elapsed.TotalSeconds >= 1)
-                        lock (report)
-                        {
-                            if (report.Elapsed.TotalSeconds < 1) continue;
-                            report.Restart();
-                            progress.WriteLine($"{levelName}: depth {depth}: {d}/{budget} trials");
-                        }
+                    run.Candidates.Add(new Candidate(node, new PlanStep(k, x, y), k));
+                    run.Results.Add(null);
                 }
             }
-            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.Size)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
-            trials += results.Count(r => r != null);
-            if (depth == 1) single = won != int.MaxValue;
-            if (won != int.MaxValue)
+        }
+
+        // a put-back, a fall past everything, a layout that never rests or that another plan reached: nothing new
+        Node? NewLayout(Candidate c, TrialResult r)
+        {
+            if (r.PutBack > 0 || r.Outcome != PlayOutcome.Undecided || r.State.Length == 0) return null;
+            if (!seen.Add(r.State)) return null;
+            return new Node([.. c.From.Plan, c.Step], c.From.Hanging.Where(k => k != c.Block).ToList(), r.Landed);
+        }
+
+        var root = new Node([], Enumerable.Range(0, blocks.Count).ToList(), []);
+        var cur = new DepthRun(1);
+        cur.Frontier.Add(root);
+        foreach (var y in Rows(1)) AddCandidates(cur, root, y);
+        cur.Filled = true;
+
+        for (int depth = 1; depth <= maxDrops && cur.Frontier.Count > 0; depth++)
+        {
+            if (trials >= _options.MaxTrials) break;
+            // past the limit this depth is tried in part: a win there is still the shortest, since the depth before was tried in full
+            var budget = Math.Min(cur.Candidates.Count, _options.MaxTrials - trials);
+            progress?.WriteLine($"{levelName}: depth {depth}: {cur.Frontier.Count} layout(s), {cur.Candidates.Count} trial(s)" +
+                (budget < cur.Candidates.Count ? $", {budget} within the limit" : ""));
+            // the next depth can be filled in order only when it has one row: with several, each
+            // layout's candidates are spread over the rows
+            var next = depth < maxDrops && Rows(depth + 1).Count == 1 ? new DepthRun(depth + 1) : null;
+            int? nextRow = next != null ? Rows(depth + 1)[0] : null;
+            var error = await RunDepth(cur, budget, next, nextRow, cancel).ConfigureAwait(false);
+            if (error != null) throw new LevelPlayException(error);
+            trials += cur.Results.Count(r => r != null);
+            if (depth == 1) single = cur.Won != int.MaxValue;
+            if (cur.Won != int.MaxValue)
             {
-                var plan = DropPlan.Format([.. candidates[won].From.Plan, candidates[won].Step]);
+                var plan = cur.Candidates[cur.Won].Plan;
                 progress?.WriteLine($"{levelName}: won with {depth} drop(s) after {trials} trial(s), {clock.Elapsed.TotalSeconds:0.0} s: {plan}");
                 return new SolveResult(levelName, plan, trials, depth, single ?? false, clock.Elapsed);
             }
-            if (budget < candidates.Count)
+            if (budget < cur.Candidates.Count)
             {
                 progress?.WriteLine($"{levelName}: gave up at depth {depth} after {trials} trial(s), the limit");
                 return new SolveResult(levelName, null, trials, depth - 1, single ?? false, clock.Elapsed);
             }
-            var nextFrontier = new List<Node>();
-            for (int i = 0; i < candidates.Count; i++)
+            if (next == null)
             {
-                var r = results[i];
-                // a put-back, a fall past everything, a layout that never rests or that another plan reached: nothing new
-                if (r == null || r.PutBack > 0 || r.Outcome != PlayOutcome.Undecided || r.State.Length == 0) continue;
-                if (!seen.Add(r.State)) continue;
-                var c = candidates[i];
-                nextFrontier.Add(new Node([.. c.From.Plan, c.Step], c.From.Hanging.Where(k => k != c.Block).ToList(), r.Landed));
+                // not filled while this depth ran: settle every result now
+                next = new DepthRun(depth + 1);
+                for (int i = 0; i < cur.Candidates.Count; i++)
+                    if (cur.Results[i] is { } r && NewLayout(cur.Candidates[i], r) is { } node) next.Frontier.Add(node);
+                if (depth + 1 <= maxDrops)
+                    foreach (var y in Rows(depth + 1))
+                        foreach (var node in next.Frontier)
+                            AddCandidates(next, node, y);
             }
-            frontier = nextFrontier;
+            next.Filled = true;
+            next.Budget = int.MaxValue;
+            cur = next;
         }
         progress?.WriteLine($"{levelName}: no winning plan within {maxDrops} drop(s) ({trials} trials)");
         return new SolveResult(levelName, null, trials, maxDrops, single ?? false, clock.Elapsed);
+
+        // Runs the current depth's trials up to the budget (and none past a win); workers with
+        // nothing of it left take the next depth's trials as they become known. The next depth
+        // never runs more than it could be given once this one ends without a win.
+        async Task<string?> RunDepth(DepthRun run, int budget, DepthRun? ahead, int? aheadRow, CancellationToken token)
+        {
+            var gate = new object();
+            string? failure = null;
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var done = 0;
+            var report = Stopwatch.StartNew();
+            if (ahead != null) ahead.Budget = Math.Max(0, _options.MaxTrials - trials - budget);
+            // trials of this depth that ran while the depth before was searched: as if run now
+            for (int k = 0; k < run.Next && k < run.Results.Count; k++)
+            {
+                if (run.Results[k] is not { } r) continue;
+                if (r.Error != null) return $"trial {run.Candidates[k].Plan}: {r.Error}";
+                if (r.Outcome == PlayOutcome.Won && r.PutBack == 0 && k < run.Won) run.Won = k;
+            }
+
+            void Signal()
+            {
+                var old = changed;
+                changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                old.TrySetResult();
+            }
+
+            bool CurrentDone() => run.Running == 0 && (run.Next >= budget || run.Next > run.Won);
+
+            // called under the gate: turns results that are in, in order, into the next depth's candidates
+            void Settle()
+            {
+                if (ahead == null || run.Won != int.MaxValue) return;
+                while (run.Settled < budget && run.Results[run.Settled] is { } r)
+                {
+                    if (NewLayout(run.Candidates[run.Settled], r) is { } node)
+                    {
+                        ahead.Frontier.Add(node);
+                        AddCandidates(ahead, node, aheadRow!.Value);
+                    }
+                    run.Settled++;
+                }
+            }
+
+            async Task Drain()
+            {
+                while (true)
+                {
+                    DepthRun? from = null;
+                    int i = -1;
+                    Task wait;
+                    lock (gate)
+                    {
+                        if (failure != null || stop.IsCancellationRequested) return;
+                        if (run.Next < budget && run.Next <= run.Won)
+                        {
+                            from = run;
+                            i = run.Next++;
+                        }
+                        // only while this depth still runs: the next one is then searched on its own terms
+                        else if (ahead != null && run.Running > 0 && run.Won == int.MaxValue &&
+                                 ahead.Next < ahead.Candidates.Count && ahead.Next < ahead.Budget && ahead.Next <= ahead.Won)
+                        {
+                            from = ahead;
+                            i = ahead.Next++;
+                        }
+                        else if (CurrentDone()) return;
+                        if (from != null) from.Running++;
+                        wait = changed.Task;
+                    }
+                    if (from == null)
+                    {
+                        await wait.ConfigureAwait(false);
+                        continue;
+                    }
+                    TrialResult r;
+                    try { r = await pool.Run(playAs, from.Candidates[i].Plan, stop.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { lock (gate) { from.Running--; Signal(); } return; }
+                    lock (gate)
+                    {
+                        from.Running--;
+                        from.Results[i] = r;
+                        // an error of the next depth's trial counts once that depth is searched
+                        if (from == run && r.Error != null) failure ??= $"trial {from.Candidates[i].Plan}: {r.Error}";
+                        else if (r.Outcome == PlayOutcome.Won && r.PutBack == 0 && i < from.Won) from.Won = i;
+                        if (from == run)
+                        {
+                            Settle();
+                            done++;
+                            if (progress != null && done % 50 == 0 && report.Elapsed.TotalSeconds >= 1)
+                            {
+                                report.Restart();
+                                progress.WriteLine($"{levelName}: depth {run.Depth}: {done}/{budget} trials");
+                            }
+                        }
+                        Signal();
+                        if (failure != null) stop.Cancel();
+                    }
+                }
+            }
+
+            lock (gate) Settle();
+            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.Size)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
+            // a next-depth trial cut short by a failure counts as not run
+            if (ahead != null)
+                for (int k = 0; k < ahead.Results.Count; k++)
+                    if (ahead.Results[k] == null && k < ahead.Next) ahead.Next = k;
+            token.ThrowIfCancellationRequested();
+            return failure;
+        }
     }
 
     /// <summary>
@@ -294,6 +444,8 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
         {
             gm = GameManager.I;
             if (gm != null) gm.LinkTested += OnTested;
+            // the guide grid is only drawn, never read, and nobody looks at a trial: a tenth of its time went to it
+            Qixi.Engine.Rendering.Camera.Main?.GetComponent<DrawLine>()?.DisableDraw();
         }
         SceneManager.SceneLoaded += OnLoaded;
         try

@@ -28,6 +28,7 @@ shots=(
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
   "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
   "level-selection|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "daily-button|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; shot"
   "block-drop|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; frames 8; shot"
   "reunion|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; seconds 3.4; shot"
   "won-window|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; seconds 8; shot"

@@ -34,7 +34,8 @@ root.Subcommands.Add(PatchCommand.Create());
 root.Subcommands.Add(LevelCommand.Create());
 root.SetAction(pr => PlayCommand.Run(new PlayCommand.Settings(), pr.InvocationConfiguration.Error));
 
-var parsed = root.Parse(args);
+// a drop plan may start with "@" ("@0,3"): no argument is ever a response file
+var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 // the data folder moves before any command runs, so every command sees it
 if (parsed.Errors.Count == 0 && parsed.GetValue(dataDir) is { Length: > 0 } dir) Platform.PersistentDataPath = dir;
 if (parsed.Errors.Count == 0) Log.Verbose = parsed.GetValue(verbose);

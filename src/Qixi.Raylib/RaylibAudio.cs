@@ -52,6 +52,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         }
         else StopMusicStream(s.Music);
         s.Music.Looping = loop;
+        SetMusicPitch(s.Music, 1);
         SetMusicVolume(s.Music, volume);
         PlayMusicStream(s.Music);
     }
@@ -89,6 +90,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     public void SetVolume(AudioSource source, float volume)
     {
         if (_streams.TryGetValue(source, out var s)) SetMusicVolume(s.Music, volume);
+    }
+
+    public void SetPitch(AudioSource source, float pitch)
+    {
+        if (_streams.TryGetValue(source, out var s)) SetMusicPitch(s.Music, pitch);
     }
 
     public bool IsPlaying(AudioSource source) => _streams.TryGetValue(source, out var s) && IsMusicStreamPlaying(s.Music);

@@ -38,7 +38,10 @@ public class KeyPlayWindowTests(XDisplay x) : IDisposable
         var ring = Path.Combine(_dir, "ring.png");
         var won = Path.Combine(_dir, "won.png");
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", data]);
+        // ALSA's null device: the effects stream for real, into nothing
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", data], env => env["HOME"] = home);
         game.Seconds(0.3);
         Key(game, "Return"); // takes the first block: the ring goes round it where it is held
         Key(game, "Left", 20); // to the left edge of the drag box, −15
@@ -50,8 +53,9 @@ public class KeyPlayWindowTests(XDisplay x) : IDisposable
         game.Shot(won);
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
-        Assert.DoesNotContain("[Error]", r.Err);
-        Assert.DoesNotContain("[Exception]", r.Err);
+        Assert.Equal("", r.Err); // a healthy machine with a sound device: the terminal stays quiet
+        foreach (var effect in new[] { "take", "drop", "land", "link", "won" })
+            Assert.DoesNotContain($"Sounds/{effect}", game.LogText); // every effect opened and played
 
         // the held block at cells −2…0, row 3, with the ring round it (world to screen: 1280 / 26 px a unit, centre 640, 360)
         var held = Pixels.Read(ring);

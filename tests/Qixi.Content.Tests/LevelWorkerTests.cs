@@ -45,26 +45,35 @@ public sealed class LevelWorkerTests : IDisposable
         {
             p.StandardInput.WriteLine(line);
             p.StandardInput.Flush();
-            return p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the worker ended");
+            // a worker that stops answering fails this test instead of holding up the run
+            var answer = p.StandardOutput.ReadLineAsync();
+            Assert.True(answer.Wait(TimeSpan.FromSeconds(120)), $"no answer to \"{line}\"");
+            return answer.Result ?? throw new InvalidOperationException("the worker ended");
         }
+        try
+        {
+            var won = TrialResult.FromLine(Ask($"{level}\t0@-2,3"));
+            Assert.Null(won.Error);
+            Assert.Equal((PlayOutcome.Won, 0), (won.Outcome, won.PutBack));
+            Assert.NotNull(TrialResult.FromLine(Ask("no tab here")).Error);
+            Assert.NotNull(TrialResult.FromLine(Ask($"{level}\tnot a plan")).Error);
+            Assert.NotNull(TrialResult.FromLine(Ask($"{Path.Combine(_dir, "gone.txt")}\t0,3")).Error);
+            var down = TrialResult.FromLine(Ask($"{level}\t1@3,3"));
+            Assert.Null(down.Error);
+            Assert.Equal(PlayOutcome.Undecided, down.Outcome);
+            Assert.Contains("hanging:block3x1", down.State);
+            var (min, max) = Assert.Single(down.Landed);
+            Assert.Equal(3f, min, 0.05f);
+            Assert.Equal(4f, max, 0.05f);
 
-        var won = TrialResult.FromLine(Ask($"{level}\t0@-2,3"));
-        Assert.Null(won.Error);
-        Assert.Equal((PlayOutcome.Won, 0), (won.Outcome, won.PutBack));
-        Assert.NotNull(TrialResult.FromLine(Ask("no tab here")).Error);
-        Assert.NotNull(TrialResult.FromLine(Ask($"{level}\tnot a plan")).Error);
-        Assert.NotNull(TrialResult.FromLine(Ask($"{Path.Combine(_dir, "gone.txt")}\t0,3")).Error);
-        var down = TrialResult.FromLine(Ask($"{level}\t1@3,3"));
-        Assert.Null(down.Error);
-        Assert.Equal(PlayOutcome.Undecided, down.Outcome);
-        Assert.Contains("hanging:block3x1", down.State);
-        var (min, max) = Assert.Single(down.Landed);
-        Assert.Equal(3f, min, 0.05f);
-        Assert.Equal(4f, max, 0.05f);
-
-        p.StandardInput.Close(); // the end of its input ends it
-        Assert.True(p.WaitForExit(30_000));
-        Assert.Equal(0, p.ExitCode);
+            p.StandardInput.Close(); // the end of its input ends it
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class RecordingAudio(bool ready = true) : IAudioBackend
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop) { Calls.Add($"play {clip.Name} {volume} {loop}"); Heard.Add(source); }
     public void Stop(AudioSource source) { Calls.Add("stop"); Heard.Remove(source); }
     public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {volume}");
+    public void SetPitch(AudioSource source, float pitch) { if (pitch != 1) Calls.Add($"pitch {pitch}"); }
     public bool IsPlaying(AudioSource source) => Heard.Contains(source);
     public void Update() => Calls.Add("update");
     public void Dispose() { }
@@ -99,6 +100,19 @@ public class AudioTests : IDisposable
         Assert.True(src.IsPlaying);
         src.Stop();
         Assert.False(src.IsPlaying);
+
+        // twice as fast: the half-second clip is over in a quarter
+        src.Loop = false;
+        src.Pitch = 2;
+        src.Play();
+        _r.Host.Step(12); // 0.2 s
+        Assert.True(src.IsPlaying);
+        _r.Host.Step(6); // 0.3 s
+        Assert.False(src.IsPlaying);
+        src.Pitch = 100;
+        Assert.Equal(4f, src.Pitch);
+        src.Pitch = 0;
+        Assert.Equal(0.25f, src.Pitch);
     }
 
     [Fact]

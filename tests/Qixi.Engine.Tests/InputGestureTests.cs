@@ -203,6 +203,19 @@ public class InputGestureTests : PhysicsWorld
     }
 
     [Fact]
+    public void A_long_still_press_on_an_object_that_takes_no_long_taps_ends_as_a_tap()
+    {
+        Gestures.LongTapTime = 0.5f;
+        Piece("a", Vector2.Zero);
+        Steps(1);
+        Host.PointerDown(Screen(Vector2.Zero));
+        Steps(40); // 0.8 s
+        Host.PointerUp();
+        Steps(1);
+        Assert.Equal(["a:touch", "a:tap"], _events); // the release still ends what the press began
+    }
+
+    [Fact]
     public void Double_taps_come_by_time_and_never_with_time_0()
     {
         var a = Piece("a", Vector2.Zero);

@@ -26,7 +26,7 @@ public partial class ContentTests : PlayWorld
     static readonly string Src = Path.GetFullPath(Path.Combine(Content, "..", "src"));
 
     // the folders resources are loaded from, and the endings each kind of resource may have
-    static readonly string[] ResourceRoots = ["Texture", "anim", "BG", "UIPrefab", "Music", "Fonts", "HelpPrefab", "BlockPrefab", "BackGroupObjPrfab", "Configs", "VersionConfigs", "Scenes"];
+    static readonly string[] ResourceRoots = ["Texture", "anim", "BG", "UIPrefab", "Music", "Sounds", "Fonts", "HelpPrefab", "BlockPrefab", "BackGroupObjPrfab", "Configs", "VersionConfigs", "Scenes"];
     static readonly string[] Endings = [".png", ".tpl.json", ".ogg", ".wav", ".otf", ".ttf", ".mat.json", ".txt", ".json", ".bytes", ".scene.json"];
 
     /// <summary>Screens the code asks for that other work has yet to deliver. When one lands, the test says so: take it off the list.</summary>

@@ -19,6 +19,7 @@ Step("figures", () => Figures.WriteAll(o));
 Step("screens", () => Ui.WriteAll(o));
 Step("icons", () => Icons.WriteAll(o));
 Step("music", () => { foreach (var m in Music.WriteAll(content)) Console.Write($"{m} "); });
+Step("sounds", () => Console.Write($"{Sounds.WriteAll(content).Count()} effects "));
 Step("font", () => Console.Write(Fonts.Rebuild(content) + " "));
 Console.WriteLine($"{o.Written.Count} pictures");
 if (list)

@@ -56,52 +56,127 @@ public static class LevelToolsCommand
     /// several, each line is "LEVEL PLAN". Exit 0 when every level was solved, 2 when a level has
     /// no winning plan within the limits, 1 when a level cannot be read.
     /// </summary>
+    /// <summary>Most worker processes: more than twice the cores only fill the process table.</summary>
+    public static int MaxJobs => 2 * Environment.ProcessorCount;
+
+    /// <summary>Default time limit of one run of level solve.</summary>
+    public const double DefaultMaxSeconds = 1800;
+
+    public const int ExitUsage = 2;
+
     public static Command Solve()
     {
         var levels = new Argument<string[]>("LEVEL") { Description = "Level ids of the game (101 or 0101)", Arity = ArgumentArity.ZeroOrMore };
         var all = new Option<bool>("--all") { Description = "Every level of the game's level folder" };
-        var jobs = new Option<int>("--jobs") { Description = "Worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var jobs = new Option<int>("--jobs") { Description = $"Worker processes (default: one per core; at most twice the cores, {MaxJobs} here)", DefaultValueFactory = _ => Environment.ProcessorCount };
         var maxTrials = new Option<int>("--max-trials") { Description = "Give up on a level after this many trial plays", DefaultValueFactory = _ => new SolveOptions().MaxTrials };
+        var maxSeconds = new Option<double>("--max-seconds")
+        {
+            Description = $"Stop the whole run after this many seconds, keeping the plans found so far (default {DefaultMaxSeconds})",
+            DefaultValueFactory = _ => DefaultMaxSeconds,
+        };
         var maxDrops = new Option<int>("--max-drops") { Description = "Longest plan to try (default: the level's block count)" };
         var save = new Option<string?>("--save") { Description = "Also write each plan as one line to DIR/<level file name>", HelpName = "DIR" };
-        var solve = new Command("solve", "Find the shortest drop plan that wins a level, on the headless engine") { levels, all, jobs, maxTrials, maxDrops, save };
+        var solve = new Command("solve", "Find the shortest drop plan that wins a level, on the headless engine") { levels, all, jobs, maxTrials, maxSeconds, maxDrops, save };
         solve.SetAction(pr =>
         {
+            var err = pr.InvocationConfiguration.Error;
+            int Usage(string why)
+            {
+                err.WriteLine($"qixi level solve: {why}");
+                return ExitUsage;
+            }
+            var n = pr.GetValue(jobs);
+            if (n < 1) return Usage($"--jobs {n}: at least one worker process is needed");
+            if (n > MaxJobs)
+            {
+                err.WriteLine($"qixi level solve: --jobs {n} is more than twice the cores; {MaxJobs} workers are used");
+                n = MaxJobs;
+            }
+            if (pr.GetValue(maxTrials) is var t && t < 1) return Usage($"--max-trials {t}: at least one trial is needed");
+            if (pr.GetValue(maxSeconds) is var secs && !(secs > 0 && secs <= 1e7)) return Usage($"--max-seconds {secs}: give a number of seconds above 0");
+            if (pr.GetValue(maxDrops) is var d && d < 0) return Usage($"--max-drops {d}: give a number of drops (0 for the level's block count)");
             var ids = (pr.GetValue(levels) ?? []).ToList();
             if (pr.GetValue(all)) ids.AddRange(LevelLibrary.Read().Ids.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            return RunSolve(ids, new SolveOptions(pr.GetValue(maxDrops), pr.GetValue(maxTrials)), Math.Max(1, pr.GetValue(jobs)),
-                pr.GetValue(save), pr.InvocationConfiguration.Output, pr.InvocationConfiguration.Error);
+            return RunSolve(ids, new SolveOptions(d, t), n, pr.GetValue(save), pr.InvocationConfiguration.Output, err, TimeSpan.FromSeconds(secs));
         });
         return solve;
     }
 
-    public static int RunSolve(IReadOnlyList<string> levels, SolveOptions options, int jobs, string? saveDir, TextWriter stdout, TextWriter stderr)
+    /// <summary>Null when plans can be written into dir (made when missing); else why not.</summary>
+    public static string? SaveFolderProblem(string dir)
+    {
+        if (File.Exists(dir)) return $"--save {dir} is a file, not a folder";
+        for (var d = Path.GetDirectoryName(Path.GetFullPath(dir)); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) break;
+            if (File.Exists(d)) return $"--save {dir} cannot be made: {d} is a file, not a folder";
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--save {dir} cannot be written: {e.Message}";
+        }
+    }
+
+    public static int RunSolve(IReadOnlyList<string> levels, SolveOptions options, int jobs, string? saveDir, TextWriter stdout, TextWriter stderr,
+        TimeSpan? maxTime = null)
     {
         if (levels.Count == 0)
         {
             stderr.WriteLine("qixi level solve: name a level (or --all)");
             return 1;
         }
+        // checked before the work, not after the first level was solved
+        if (saveDir != null && SaveFolderProblem(saveDir) is { } bad)
+        {
+            stderr.WriteLine($"qixi level solve: {bad}");
+            return 1;
+        }
         var console = Log.WriteToConsole;
         Log.WriteToConsole = false;
         try
         {
+            // the pool ends every worker it started, whatever ends the run
             using var pool = ProcessPool.OfThisProgram(jobs);
             var solver = new LevelSolver(pool, options, stderr);
             var code = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            foreach (var level in levels)
+            var limit = maxTime ?? TimeSpan.FromSeconds(DefaultMaxSeconds);
+            using var time = new CancellationTokenSource(limit);
+            string Limit() => $"the time limit of {limit.TotalSeconds:0.#} s";
+            for (int k = 0; k < levels.Count; k++)
             {
+                var level = levels[k];
+                if (time.IsCancellationRequested)
+                {
+                    stderr.WriteLine($"qixi level solve: the time limit ended the run; {levels.Count - k} level(s) not tried: {string.Join(' ', levels.Skip(k))}");
+                    return 2;
+                }
                 SolveResult r;
-                try { r = solver.Solve(LevelIds.Normalise(level)).GetAwaiter().GetResult(); }
+                try { r = solver.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult(); }
                 catch (LevelPlayException e)
                 {
                     stderr.WriteLine($"qixi level solve: {e.Message}");
                     return 1;
                 }
+                catch (OperationCanceledException) when (time.IsCancellationRequested)
+                {
+                    stderr.WriteLine($"qixi level solve: level {Path.GetFileNameWithoutExtension(LevelIds.Normalise(level))}: no winning plan within {Limit()}");
+                    code = 2;
+                    continue;
+                }
                 if (r.Plan == null)
                 {
-                    stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within the limits ({r.Trials} trials, up to {r.Depth} drop(s))");
+                    var why = time.IsCancellationRequested ? Limit() : "the limits";
+                    stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within {why} ({r.Trials} trials, up to {r.Depth} drop(s))");
                     code = 2;
                     continue;
                 }
@@ -109,12 +184,21 @@ public static class LevelToolsCommand
                 stdout.WriteLine(levels.Count == 1 ? r.Plan : $"{r.Level} {r.Plan}");
                 if (saveDir != null)
                 {
-                    Directory.CreateDirectory(saveDir);
-                    File.WriteAllText(Path.Combine(saveDir, r.Level + ".txt"), r.Plan + "\n");
+                    try { File.WriteAllText(Path.Combine(saveDir, r.Level + ".txt"), r.Plan + "\n"); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        stderr.WriteLine($"qixi level solve: the plan of {r.Level} cannot be saved in {saveDir}: {e.Message}");
+                        return 1;
+                    }
                 }
             }
             if (levels.Count > 1) stderr.WriteLine($"qixi level solve: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");
             return code;
+        }
+        catch (WorkerStartException e)
+        {
+            stderr.WriteLine($"qixi level solve: {e.Message}");
+            return 1;
         }
         finally { Log.WriteToConsole = console; }
     }

@@ -61,6 +61,8 @@ public interface IAudioBackend : IDisposable
     void Play(AudioSource source, AudioClip clip, float volume, bool loop);
     void Stop(AudioSource source);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>1 plays the clip as it is; 0.5 an octave lower and slower.</summary>
+    void SetPitch(AudioSource source, float pitch) { }
     /// <summary>Still heard (a clip that is not looping ends by itself).</summary>
     bool IsPlaying(AudioSource source);
     /// <summary>Called once a frame: keeps the streams fed.</summary>
@@ -101,6 +103,7 @@ public sealed class AudioSource : Component
     [SerializeField] float volume = 1f;
     [SerializeField] bool loop;
     [SerializeField] bool playOnAwake;
+    [SerializeField] float pitch = 1f;
 
     bool _playing;
     double _startedAt;
@@ -125,6 +128,17 @@ public sealed class AudioSource : Component
         {
             volume = Math.Clamp(value, 0f, 1f);
             if (_playing) AudioSystem.Current?.Ready?.SetVolume(this, volume);
+        }
+    }
+
+    /// <summary>Playback speed and pitch together, 0.25 to 4 (1: as recorded).</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = Math.Clamp(value, 0.25f, 4f);
+            if (_playing) AudioSystem.Current?.Ready?.SetPitch(this, pitch);
         }
     }
 
@@ -159,7 +173,9 @@ public sealed class AudioSource : Component
         _playingClip = clip;
         _startedAt = Time.RealTime;
         if (!Live.Contains(this)) Live.Add(this);
-        AudioSystem.Current?.Ready?.Play(this, clip, volume, loop);
+        var backend = AudioSystem.Current?.Ready;
+        backend?.Play(this, clip, volume, loop);
+        backend?.SetPitch(this, pitch);
     }
 
     public void Stop()
@@ -190,7 +206,7 @@ public sealed class AudioSource : Component
         var backend = AudioSystem.Current?.Ready;
         bool ended = backend != null
             ? !backend.IsPlaying(this)
-            : _playingClip is { Length: > 0 } c && Time.RealTime - _startedAt >= c.Length;
+            : _playingClip is { Length: > 0 } c && Time.RealTime - _startedAt >= c.Length / pitch;
         if (ended)
         {
             _playing = false;

@@ -15,15 +15,17 @@ public enum DoubleTapDetection
 
 /// <summary>
 /// Global gesture settings. The mouse is the one finger: a press on a collider with a gesture
-/// handler touches that object; a release before <see cref="LongTapTime"/> that never became a
-/// drag is a tap; moving the pointer <see cref="DragStartDistance"/> away from the press starts a drag.
+/// handler touches that object; moving the pointer <see cref="DragStartDistance"/> away from the press
+/// makes it a drag (the release ends it, also when the move came in the release's own frame); a press
+/// held still for <see cref="LongTapTime"/> is a long tap for an object that takes long taps; any other
+/// release is a tap. So every release ends what its press began.
 /// </summary>
 public static class Gestures
 {
     /// <summary>Two-finger gestures (pinch, twist). A mouse has one finger, so none is ever recognised; kept as a setting.</summary>
     public static bool TwoFingerGestures { get; set; }
 
-    /// <summary>Seconds a still press must last to be a long tap; a shorter press released without a drag is a tap.</summary>
+    /// <summary>Seconds a still press must last to be a long tap (on an object with a long-tap handler; elsewhere it stays a tap).</summary>
     public static float LongTapTime { get; set; } = 1f;
 
     public static DoubleTapDetection DoubleTapDetection { get; set; } = DoubleTapDetection.ByTime;
@@ -134,7 +136,8 @@ public sealed class GestureSystem : IEngineSystem
 {
     readonly BoxCollider2D[] _hits = new BoxCollider2D[16];
     readonly Gesture _gesture = new();
-    bool _pressed, _dragging, _longTapped;
+    // _longTapTaken: a long-tap handler heard the long tap, so the release is no tap
+    bool _pressed, _dragging, _longTapped, _longTapTaken;
     SceneObject? _selection;
     Camera? _camera;
     Vector2 _start, _last, _startWorld;
@@ -161,7 +164,7 @@ public sealed class GestureSystem : IEngineSystem
     void Begin()
     {
         _pressed = true;
-        _dragging = _longTapped = false;
+        _dragging = _longTapped = _longTapTaken = false;
         _start = _last = Input.PointerPosition;
         _startTime = Time.RealTime;
         _selection = Pick(_start, out _camera, out _startWorld);
@@ -222,7 +225,11 @@ public sealed class GestureSystem : IEngineSystem
                 _longTapped = true;
                 Fill();
                 foreach (var c in _selection.Components)
-                    if (c is LongTapHandler { IsActiveAndEnabled: true } l) l.RaiseLongTapped(_gesture);
+                    if (c is LongTapHandler { IsActiveAndEnabled: true } l)
+                    {
+                        _longTapTaken = true;
+                        l.RaiseLongTapped(_gesture);
+                    }
                 if (!_selection.IsAlive()) { _selection = null; return; }
             }
             if (Vector2.Distance(pos, _start) >= Gestures.DragStartPixels && Drag() is { } drag) StartDrag(drag);
@@ -262,7 +269,9 @@ public sealed class GestureSystem : IEngineSystem
             Fill();
             Drag()?.RaiseEnded(_gesture);
         }
-        else if (!_longTapped && Time.RealTime - _startTime < Gestures.LongTapTime &&
+        // a still press is a tap, however long, unless something took it as a long tap: a release
+        // always ends what the press began
+        else if (!_longTapTaken &&
                  Vector2.Distance(Input.PointerPosition, _start) < Gestures.DragStartPixels)
         {
             Fill();

@@ -88,9 +88,13 @@ public class Button : Selectable, IPointerClickHandler
 
     public UIEvent OnClick { get => onClick; set => onClick = value ?? new(); }
 
+    /// <summary>Raised for every click of any button, before its own listeners (a click sound, say).</summary>
+    public static event Action<Button>? AnyClicked;
+
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!IsActiveAndEnabled || !Interactable) return;
+        AnyClicked?.Invoke(this);
         onClick.Invoke();
     }
 

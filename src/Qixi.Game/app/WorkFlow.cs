@@ -82,6 +82,7 @@ public sealed class WorkFlow : Component
         I = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
         Runtime.Current.GetSystem<KeyFocus>(); // keys and the gamepad on every screen
+        Sfx.ListenToButtons();
     }
 
     protected override void Start()

@@ -206,8 +206,17 @@ public class Block : c2d_GameObj, IContactHandler
     {
         if (_state != BlockState.DYNAMIC_STAR) return;
         SetState(BlockState.DYNAMIC_MASSUP);
+        LandingSound(contact.OtherCollider.SceneObject, massCache);
         ShowFog(contact.Points);
         if (SpriteLookup.FirstSprite(contact.OtherCollider.SceneObject) is { } sr) SetCollitionShock(sr);
+    }
+
+    /// <summary>A spring boings, a seesaw creaks, anything else takes a thud, lower the heavier the block.</summary>
+    static void LandingSound(SceneObject other, float mass)
+    {
+        if (other.GetComponentInParent<Item_spring>() != null) Sfx.Play(Sfx.Spring);
+        else if (other.GetComponentInParent<Seesaw>() != null) Sfx.Play(Sfx.Seesaw);
+        else Sfx.Play(Sfx.Land, Math.Clamp(1.2f - 0.15f * MathF.Log2(Math.Max(1f, mass)), 0.6f, 1.2f));
     }
 
     /// <summary>Two points close together give one puff between them; otherwise one puff per point.</summary>
@@ -243,6 +252,7 @@ public class Block : c2d_GameObj, IContactHandler
     public void InteractBegin()
     {
         onDragStart?.Invoke();
+        Sfx.Play(Sfx.Take);
         interactBlock = this;
         dragBeginPos = Transform.LocalPosition;
         Transform.LocalScale = Vector3.One;
@@ -296,6 +306,7 @@ public class Block : c2d_GameObj, IContactHandler
             {
                 SetState(BlockState.DYNAMIC_STAR);
                 ShowLine(false);
+                Sfx.Play(Sfx.Drop);
             }
             if (gm != null) gm.isCheckSleep = true;
         }

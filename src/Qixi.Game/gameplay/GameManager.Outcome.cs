@@ -91,6 +91,7 @@ public sealed partial class GameManager
             return;
         }
         IsWon = true;
+        Sfx.Play(Sfx.Link);
         WorkFlow.I?.SetStoreNextLevel();
         DailyLevel.RecordWin(WorkFlow.I?.LevelCache);
         PlayFlyNiuLang();

@@ -85,11 +85,17 @@ public sealed class LevelData
             if (items.ValueKind != JsonValueKind.Array) throw new FormatException("\"levelGameItemData\" is not an array");
             if (items.GetArrayLength() > LevelLimits.MaxItems)
                 throw new FormatException($"the level holds {items.GetArrayLength()} items; at most {LevelLimits.MaxItems} are allowed");
-            int i = 0;
+            int i = 0, moving = 0;
             foreach (var e in items.EnumerateArray())
             {
-                try { level.levelGameItemData.Add(GameItemDataForJson.Read(e)); }
+                GameItemDataForJson item;
+                try { item = GameItemDataForJson.Read(e); }
                 catch (FormatException ex) { throw new FormatException($"item {i}: {ex.Message}", ex); }
+                // every moving body costs each physics step, a still one next to nothing
+                if (LevelLimits.Moves(item) && ++moving > LevelLimits.MaxMovingItems)
+                    throw new FormatException($"item {i}: the level holds more than {LevelLimits.MaxMovingItems} moving items " +
+                                              "(isDynamic, breakable, spring or seesaw); at most that many are allowed");
+                level.levelGameItemData.Add(item);
                 i++;
             }
         }
@@ -259,6 +265,15 @@ public static class LevelLimits
 
     /// <summary>Most items a level may hold.</summary>
     public const int MaxItems = 10_000;
+
+    /// <summary>
+    /// Most items that move in the physics world (isDynamic, or a breakable, spring or seesaw with its
+    /// joints): at this many a play still ends in seconds, where 10,000 of them took minutes and gigabytes.
+    /// </summary>
+    public const int MaxMovingItems = 500;
+
+    /// <summary>Whether an item has a body that moves (or joints that do) once the level is built.</summary>
+    public static bool Moves(GameItemDataForJson item) => item.isDynamic || item.type != GameObjType.Normal;
 
     /// <summary>Half the side of the world box: |pos.x| and |pos.y| stay within it.</summary>
     public const float WorldHalfSize = 1000f;

@@ -73,13 +73,26 @@ public sealed class ProcessPool : ITrialPool
 
     readonly List<Worker> _workers = new();
     readonly ConcurrentQueue<Worker> _idle = new();
-    readonly SemaphoreSlim _free;
+    readonly SemaphoreSlim _free = null!;
 
     /// <param name="fileName">The program to start (the qixi executable, or dotnet).</param>
     /// <param name="arguments">Its arguments up to and including the worker command.</param>
     public ProcessPool(string fileName, IReadOnlyList<string> arguments, int size)
     {
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size));
+        try { StartWorkers(fileName, arguments, size); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // a full process table: the workers already started must not stay behind
+            var started = _workers.Count;
+            Dispose();
+            throw new WorkerStartException($"worker {started + 1} of {size} could not be started ({e.Message}); try fewer --jobs");
+        }
+        _free = new SemaphoreSlim(size, size);
+    }
+
+    void StartWorkers(string fileName, IReadOnlyList<string> arguments, int size)
+    {
         for (int i = 0; i < size; i++)
         {
             var psi = new ProcessStartInfo(fileName)
@@ -97,7 +110,6 @@ public sealed class ProcessPool : ITrialPool
             _workers.Add(w);
             _idle.Enqueue(w);
         }
-        _free = new SemaphoreSlim(size, size);
     }
 
     /// <summary>Workers of the running qixi executable itself (its hidden "level trial-worker" mode).</summary>
@@ -137,19 +149,30 @@ public sealed class ProcessPool : ITrialPool
 
     public void Dispose()
     {
+        // end of input ends a worker; all are told at once, then one deadline for all, then the rest are killed
+        foreach (var w in _workers)
+        {
+            try { w.Process.StandardInput.Close(); }
+            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+        }
+        var until = DateTime.UtcNow.AddSeconds(5);
         foreach (var w in _workers)
         {
             try
             {
-                w.Process.StandardInput.Close(); // end of input ends the worker
-                if (!w.Process.WaitForExit(5000)) w.Process.Kill();
+                var left = until - DateTime.UtcNow;
+                if (!w.Process.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero)) w.Process.Kill(entireProcessTree: true);
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception) { }
             w.Process.Dispose();
         }
-        _free.Dispose();
+        _workers.Clear();
+        _free?.Dispose();
     }
 }
+
+/// <summary>A worker process of the pool could not be started; the ones started before it were ended.</summary>
+public sealed class WorkerStartException(string message) : Exception(message);
 
 /// <summary>Limits and choices of one search.</summary>
 /// <param name="MaxDrops">Longest plan tried; 0 = the level's block count.</param>

@@ -15,6 +15,8 @@ public sealed class Ice_ForceBreak : Zhangaiwu
 
     public bool IsBroken { get; private set; }
 
+    bool _cracked;
+
     protected override void Awake()
     {
         base.Awake();
@@ -33,7 +35,13 @@ public sealed class Ice_ForceBreak : Zhangaiwu
         if (!j2d.IsAlive()) return;
         var r = j2d.GetReactionForce(Time.FixedDeltaTime).Length();
         fixedForce = MathUtil.Lerp(fixedForce, r, 0.1f);
+        if (!_cracked && fixedForce > breakForce * 0.5f)
+        {
+            _cracked = true;
+            Sfx.Play(Sfx.IceCrack);
+        }
         if (fixedForce <= breakForce) return;
+        Sfx.Play(Sfx.IceBreak);
         j2d.BreakForce = 0;
         var debris = Resources.Load<Template>(DebrisTemplate);
         if (debris == null) Log.Error($"{DebrisTemplate} is missing");

@@ -90,9 +90,10 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         var problems = LevelCheck.CheckText(text);
         if (problems.Count > 0) return ("check: " + problems[0], null, null);
         File.WriteAllText(file, text);
+        if (Short(LevelSpace.Read(file)) is { } gap) return ($"the blocks and items cannot span a gap of {gap:0.#}", null, null);
         var single = await new LevelSolver(pool, new SolveOptions(MaxDrops: 1)).Solve(file, cancel).ConfigureAwait(false);
         if (single.Plan != null) return ("one drop wins", null, null);
-        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: 1200)).Solve(file, cancel).ConfigureAwait(false);
+        var solved = await new LevelSolver(pool, new SolveOptions(MaxTrials: SearchBudget(o.MinDrops))).Solve(file, cancel).ConfigureAwait(false);
         if (solved.Plan == null) return ("no plan within the search's budget", null, null);
         if (!await Robust(file, solved.Plan, cancel).ConfigureAwait(false)) return ("its plan is not robust", null, null);
         var rating = await new LevelRater(pool, new RateOptions(Samples: Samples, ExactPlays: 12000, MaxTrials: 6000)).Rate(file, solved.Plan, cancel).ConfigureAwait(false);
@@ -103,6 +104,25 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         if (rating.Share < min || rating.Share >= max || (min == 0 && rating.Winning == 0))
             return ($"share {rating.Share:G3} is outside {min:G3}..{max:G3}", null, null);
         return ("", rating with { Robust = true }, solved.Plan);
+    }
+
+    /// <summary>Trials the solver may spend on a candidate: a deeper plan lies behind many more layouts.</summary>
+    public static int SearchBudget(int minDrops) => minDrops <= 2 ? 1200 : minDrops == 3 ? 8000 : 20000;
+
+    /// <summary>
+    /// The gap between the platforms when even every block laid end to end beside every item in the
+    /// gap could not span it (a chain of touching bodies needs at least that); none when it could.
+    /// Costs no play: most candidates that no plan wins are thrown out here.
+    /// </summary>
+    internal static float? Short(LevelSpace space)
+    {
+        var platforms = space.Data.levelGameItemData.Where(i => i.itemName is "niulangtai" or "zhinvtai").Select(i => i.pos.X).Order().ToList();
+        if (platforms.Count != 2) return null;
+        float lo = platforms[0] + 2, hi = platforms[1] - 2, gap = hi - lo;
+        var reach = space.Blocks.Sum(b => b.MaxX - b.MinX);
+        foreach (var (min, max) in space.FixedRanges)
+            reach += MathF.Max(0, MathF.Min(max, hi) - MathF.Max(min, lo));
+        return reach + 0.05f < gap ? gap : null;
     }
 
     /// <summary>The plan wins alike on every clock of a proof, played in a worker.</summary>

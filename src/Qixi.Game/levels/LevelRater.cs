@@ -210,6 +210,10 @@ public sealed class LevelRater(ITrialPool pool, RateOptions? options = null, Tex
                 row3 |= steps.All(st => (int)st.Y == LevelSpace.MinY);
                 left = Fewest(left, space.Blocks, Enumerable.Range(0, n).Where(k => steps.All(st => st.Block != k)));
             }
+        // the plan found wins too: it counts for the lowest row and the blocks a win needs
+        var planSteps = DropPlan.Parse(plan);
+        row3 |= planSteps.All(st => (int)st.Y == LevelSpace.MinY);
+        left = Fewest(left, space.Blocks, Enumerable.Range(0, n).Where(k => planSteps.All(st => st.Block != k)));
         var share = (double)won / samples.Count;
         var (low, high) = Wilson(won, samples.Count);
         return new RateResult(space.Name, drops, Plans(n, drops), won, samples.Count, share, false, firsts.Count, Robust(space),

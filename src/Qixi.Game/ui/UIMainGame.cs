@@ -103,7 +103,7 @@ public sealed class UIMainGame : Component
     {
         soundBtnImage?.SetSprite(MainGameTextures + "ActiveSound");
         Settings.SetInt(MusicKey, 1);
-        if (audioSource.IsAlive()) audioSource.Volume = 1;
+        if (audioSource.IsAlive()) audioSource.Volume = Volumes.Music;
     }
 
     public void StopMusic()
@@ -194,6 +194,7 @@ public sealed class UIMainGame : Component
         if (successUI == null) return;
         var end = WorkFlow.I is not { LevelList.Count: > 0 } flow || flow.isEndLevel() || DailyLevel.IsDaily(flow.LevelCache);
         KeyFocus.Current?.Trap(successUI.Transform);
+        Sfx.Play(Sfx.Won);
         successUI.Transform.Find("nextLevel")?.SceneObject.SetActive(!end);
         successUI.Transform.Find("Return")?.SceneObject.SetActive(end);
         var line = LoveLine;
@@ -211,6 +212,7 @@ public sealed class UIMainGame : Component
     {
         if (failUI == null) return;
         KeyFocus.Current?.Trap(failUI.Transform);
+        Sfx.Play(Sfx.Lost);
         RestartAnimation(failUI);
         failUI.SetActive(true);
     }

@@ -33,7 +33,7 @@ public sealed class UIMenu : Component
     {
         soundBtnImage?.SetSprite(UIMainGame.MainGameTextures + "ActiveSound");
         Settings.SetInt(UIMainGame.MusicKey, 1);
-        if (audioSource.IsAlive()) audioSource.Volume = 1;
+        if (audioSource.IsAlive()) audioSource.Volume = Volumes.Music;
     }
 
     public void StopMusic()

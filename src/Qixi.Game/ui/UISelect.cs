@@ -118,6 +118,7 @@ public sealed class UISelect : Component
     public void ChangeChapterPage(bool isLeft)
     {
         curChapter += isLeft ? -1 : 1;
+        Sfx.Play(Sfx.Page);
         btnLeft?.SceneObject.SetActive(curChapter != 1);
         if (btnRight != null)
         {

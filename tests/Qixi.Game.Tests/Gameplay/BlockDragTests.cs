@@ -120,6 +120,41 @@ public class BlockDragTests : PlayWorld
     }
 
     [Fact]
+    public void A_press_held_still_past_the_long_tap_time_puts_the_block_back_on_release()
+    {
+        Level();
+        var b = Blocks[0];
+        Gestures.LongTapTime = 0.5f; // the game's own is 99 s: the same path, sooner
+        try
+        {
+            Touch(b);
+            Host.Step(40);
+            Release();
+        }
+        finally { Gestures.LongTapTime = 99; }
+        Assert.Null(Block.interactBlock);
+        Assert.Equal(new Vector3(0.6f), b.Transform.LocalScale);
+        Assert.False(Shown(Gm.dragFlagBlue) || Shown(Gm.magpie) || Shown(Gm.revertAreaTip));
+    }
+
+    [Theory]
+    [InlineData("blockT")]
+    [InlineData("blockL")]
+    public void A_held_shaped_block_is_not_in_its_own_way_its_parts_touching_each_other(string shape)
+    {
+        PlayOwn(921, Item("niulangtai", -6, -3), Item("zhinvtai", 6, -3), BlockItem(shape));
+        Gm.isCreator = false;
+        Host.Step();
+        var b = Blocks[0];
+        Touch(b);
+        MoveHeldTo(2, 4);
+        Assert.False(b.IsContantOher());
+        Assert.True(Shown(Gm.dragFlagBlue) && !Shown(Gm.dragFlagRed));
+        Release();
+        Assert.Equal(BlockState.DYNAMIC_STAR, b.State);
+    }
+
+    [Fact]
     public void While_one_block_is_held_another_ignores_touches()
     {
         Level();

@@ -48,6 +48,30 @@ public class DailyLevelTests
     }
 
     [Fact]
+    public void A_gap_wider_than_every_block_and_item_together_is_thrown_out_without_a_play()
+    {
+        var dir = Directory.CreateTempSubdirectory("qixi-short-").FullName;
+        try
+        {
+            string Level(string blocks, string items = "") =>
+                "{\"levelId\":\"0901\",\"BGImage\":\"bg01\",\"BGMusic\":\"\",\"levelGameItemData\":[" +
+                "{\"itemName\":\"niulangtai\",\"pos\":{\"x\":-6,\"y\":-2}},{\"itemName\":\"zhinvtai\",\"pos\":{\"x\":6,\"y\":-2}}" + items +
+                string.Concat(blocks.Split(',').Select(b => $",{{\"isCtrlObj\":true,\"itemName\":\"{b}\"}}")) + "]}";
+            float? Short(string text)
+            {
+                var file = Path.Combine(dir, "0901.txt");
+                File.WriteAllText(file, text);
+                return LevelGenerator.Short(LevelSpace.Read(file));
+            }
+            // the platforms' edges are 8 apart
+            Assert.Equal(8, Short(Level("block3x1,block3x1")));
+            Assert.Null(Short(Level("block3x1,block3x1,block2x1")));
+            Assert.Null(Short(Level("block3x1,block3x1", ",{\"itemName\":\"zhangai_2x1\",\"pos\":{\"x\":0,\"y\":-4}}")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Items_keep_to_the_kinds_asked_for()
     {
         var r = new Random(3);

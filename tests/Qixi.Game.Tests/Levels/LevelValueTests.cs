@@ -84,6 +84,31 @@ public class LevelValueTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    // items that move cost every physics step: their own, lower cap; still items only the general one
+    [Theory]
+    [InlineData("""{"itemName":"zhangai_1x1","isDynamic":true}""", 0, true)]
+    [InlineData("""{"itemName":"zhangai_1x1","isDynamic":true}""", 1, false)]
+    [InlineData("""{"itemName":"ice","type":1}""", 1, false)]
+    [InlineData("""{"itemName":"spring","type":2}""", 1, false)]
+    [InlineData("""{"itemName":"seesaw","type":7}""", 1, false)]
+    [InlineData("""{"itemName":"zhangai_1x1"}""", 9000, true)]
+    public void Moving_items_have_a_cap_of_their_own(string item, int overCap, bool reads)
+    {
+        var count = overCap > 1 ? overCap : LevelLimits.MaxMovingItems + overCap;
+        var level = new StringBuilder("""{"levelGameItemData":[""");
+        for (var i = 0; i < count; i++) level.Append(i == 0 ? "" : ",").Append(item);
+        level.Append("]}");
+        var read = DataUtil.Parse(level.ToString(), "moving");
+        if (reads)
+        {
+            Assert.Equal(count, read!.levelGameItemData.Count);
+            Assert.Empty(_log.Errors);
+            return;
+        }
+        Assert.Null(read);
+        Assert.Contains($"item {LevelLimits.MaxMovingItems}: the level holds more than {LevelLimits.MaxMovingItems} moving items", Assert.Single(_log.Errors));
+    }
+
     [Fact]
     public void Too_many_items_or_too_large_a_file_is_refused_before_it_is_built()
     {

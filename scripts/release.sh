@@ -133,8 +133,12 @@ done
 
 step "checks"
 failed=0
-lintian_out=$(lintian --fail-on error --tag-display-limit 0 "$dist/qixi_${version}_amd64.deb" 2>&1) || failed=1
-printf '%s\n' "${lintian_out:-lintian: nothing to report}" >&2
+# the verdict without the overridden tags (shown, they would count as errors), the listing with them and their reasons
+lintian --fail-on error "$dist/qixi_${version}_amd64.deb" >/dev/null 2>&1 || failed=1
+lintian_out=$(lintian --tag-display-limit 0 --show-overrides "$dist/qixi_${version}_amd64.deb" 2>&1) || true
+printf '%s\n' "$lintian_out" | grep -v 'running with root privileges' >&2 || true
+count() { grep -c "^$1: " <<<"$lintian_out" || true; }
+echo "lintian: $(count E) errors, $(count W) warnings, $(count I) notes, $(count O) overridden (reasons above)" >&2
 desktop-file-validate packaging/qixi.desktop >&2 || failed=1
 metainfo > "$work/$id.metainfo.xml"
 appstreamcli validate --no-net --explain "$work/$id.metainfo.xml" >&2 || failed=1

@@ -14,7 +14,7 @@ namespace Qixi.Desktop;
 /// "@error ID reason"):
 ///   @sync ID            two more frames ran: X input sent before this line has been handled
 ///   @frames ID N        N more frames ran (at least one)
-///   @seconds ID S       S seconds of game time passed (and at least two frames)
+///   @seconds ID S       S seconds of the clock passed (and at least two frames); a paused game's time stands, the clock's does not
 ///   @shot ID FILE       the next frame's picture was saved to FILE
 ///   @quit               the game exits with code 0
 /// End of input quits too, so a test that dies takes its game with it. Frames advance game time by
@@ -40,7 +40,7 @@ public sealed class TestControl
     Pending? _pending;
     bool _readySent;
 
-    sealed record Pending(string Id, int FramesLeft, double UntilGameTime, string? Shot);
+    sealed record Pending(string Id, int FramesLeft, double UntilClock, string? Shot);
 
     public TestControl(TextReader input, LineWriter.Lane output, float frameTime = DefaultFrameTime)
     {
@@ -117,7 +117,7 @@ public sealed class TestControl
         }
         if (_pending is not { } p) return;
         var left = p.FramesLeft - 1;
-        if (left > 0 || Time.GameTime + 1e-9 < p.UntilGameTime) { _pending = p with { FramesLeft = Math.Max(left, 0) }; return; }
+        if (left > 0 || Time.RealTime + 1e-9 < p.UntilClock) { _pending = p with { FramesLeft = Math.Max(left, 0) }; return; }
         _pending = null;
         if (p.Shot != null && !File.Exists(p.Shot)) Say($"@error {p.Id} the screenshot {p.Shot} was not written");
         else Say($"@done {p.Id}");
@@ -138,7 +138,7 @@ public sealed class TestControl
             case "frames" when int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1:
                 return new Pending(id, n, 0, null);
             case "seconds" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 1e6:
-                return new Pending(id, 2, Time.GameTime + s, null);
+                return new Pending(id, 2, Time.RealTime + s, null);
             case "shot" when arg.Length > 0:
                 var path = Path.GetFullPath(arg);
                 try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -199,6 +199,27 @@ public class LevelPlayCommandTests
     }
 
     [Fact]
+    public void A_T_block_whose_crossbar_and_stem_each_touch_one_platform_wins_headless()
+    {
+        // turned over, the T's stem lands on the Cowherd's platform and its crossbar's end rests on
+        // the raised Weaver Girl's: only the walk from one part of the block to the other links them
+        var dir = Directory.CreateTempSubdirectory("qixi-tbridge-").FullName;
+        var level = Path.Combine(dir, "tbridge.txt");
+        File.WriteAllText(level, """
+            {"levelId":"0990","BGImage":"bg01","BGMusic":"","levelGameItemData":[
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"niulangtai","pos":{"x":-4.5,"y":-2.5},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"zhinvtai","pos":{"x":0,"y":-1.5},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":true,"isDynamic":false,"itemName":"blockT","pos":{"x":0,"y":0},"angle":180,"mass":1,"type":0,"typeData":""}]}
+            """);
+        var r = QixiProcess.Run(["--data-dir", Path.Combine(dir, "data"), "level", "play", level, "--drops", "-2,3"]);
+        Directory.Delete(dir, true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        var json = JsonNode.Parse(r.Out)!.AsObject();
+        Assert.Equal("won", (string?)json["outcome"]);
+        Assert.Equal(["niulangtai", "blockT", "zhinvtai"], json["chain"]!.AsArray().Select(n => (string?)n));
+    }
+
+    [Fact]
     public void Frame_time_and_jitter_change_when_the_game_looks_not_what_it_ends_with()
     {
         var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0306.txt")).Trim();

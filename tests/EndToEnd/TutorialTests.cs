@@ -109,8 +109,8 @@ public sealed class TutorialTests(XDisplay x) : IDisposable
         Assert.Contains("OpenTutorial", File.ReadAllLines(heard));
     }
 
-    // lesson 0202's close control at 1280×720
-    static readonly (int x, int y) CloseControl202 = (916, 293);
+    // lesson 0202's close control at 1280×720, its scroll laid out at the lower right, off the spring
+    static readonly (int x, int y) CloseControl202 = (1236, 421);
 
     [Fact]
     public void Two_games_on_one_data_folder_each_closing_its_own_lesson_keep_both()

@@ -37,6 +37,20 @@ static class Figures
         }
     }
 
+    /// <summary>The two in each other's arms, feet on a line at (cx, feetY), as the hug frames place them (0.6 units either side), hearts above.</summary>
+    public static void HugPair(SKCanvas c, float cx, float feetY, float scale)
+    {
+        c.Save();
+        c.Translate(cx, feetY);
+        c.Scale(scale);
+        Place(c, -93, 0, Who.Cowherd, Pose.Hug, 0.3f, false);
+        Place(c, 93, 0, Who.Weaver, Pose.Hug, 0.3f, true);
+        G.Heart(c, 0, -290, 44, Pal.Heart);
+        G.Heart(c, -46, -350, 26, Pal.Heart, 200);
+        G.Heart(c, 40, -390, 20, Pal.Heart, 150);
+        c.Restore();
+    }
+
     static void Place(SKCanvas c, float x, float y, Who who, Pose pose, float ph, bool mirror)
     {
         c.Save();

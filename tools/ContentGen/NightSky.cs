@@ -23,8 +23,12 @@ static class NightSky
         new(0xB605, [new(0x03, 0x05, 0x16), new(0x0C, 0x10, 0x34), new(0x1A, 0x1C, 0x4C), new(0x30, 0x28, 0x5C)], new SKColor(0x48, 0x50, 0xA0), 0.95f, 1.1f, true, "pavilion"),
     ];
 
+    static readonly Sky End = new(0xE0D1_0707, [Pal.Night0, Pal.Night1, Pal.Night2, Pal.Night3], new SKColor(0x50, 0x64, 0xB8), 0.45f, 1.4f, true, "ending");
+
     public static void WriteAll(Out o)
     {
+        // the closing scene after the last level: the bridge of magpies and the two on it, the whole screen
+        o.Ui("Texture/Ending/Ending", Width, Height, c => Draw(c, End));
         // the start background fills the start camera (14.4 units high)
         o.Sprite("Texture/BGImage/night_sky", Width, Height, 75f, c => Draw(c, Start));
         // a level background fills the level camera exactly: 26 × 14.625 units
@@ -95,6 +99,7 @@ static class NightSky
             case "lanterns": Lanterns(c, rng); break;
             case "magpies": Mountains(c, rng, sky.Gradient[1]); MagpieFlock(c, rng); break;
             case "pavilion": CloudSea(c, rng, Pal.CloudShade); Pavilion(c); break;
+            case "ending": CloudSea(c, rng, Pal.CloudShade); EndingBridge(c, rng); break;
         }
         // a soft vignette keeps the eye in the middle, where the play is
         using (var v = G.Radial(new(Width / 2f, Height / 2f), Width * 0.62f, [SKColors.Transparent, SKColors.Transparent, new SKColor(0, 0, 0x08, 120)], [0f, 0.6f, 1f]))
@@ -227,6 +232,21 @@ static class NightSky
         using (var g = G.Glow(G.A(Pal.Lantern, 160), 12)) c.DrawRect(x - s * 0.18f, y - s * 0.45f, s * 0.36f, s * 0.3f, g);
         using var win = G.Fill(new SKColor(0xFF, 0xD0, 0x80));
         c.DrawRect(x - s * 0.14f, y - s * 0.42f, s * 0.28f, s * 0.24f, win);
+    }
+
+    /// <summary>The closing scene's bridge: a high arc of magpies across the river, wing to wing, the two hugging on its crown.</summary>
+    static void EndingBridge(SKCanvas c, Rng rng)
+    {
+        float Arc(float t) => Height * (0.8f - 0.3f * MathF.Sin(t * MathF.PI));
+        using (var glow = G.Glow(G.A(Pal.Lantern, 40), 50)) c.DrawOval(Width / 2f, Arc(0.5f) - 60, 260, 200, glow);
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < 34; i++)
+            {
+                float t = (i + row * 0.5f) / 33.5f;
+                float x = Width * (0.08f + 0.84f * t), y = Arc(t) + row * 34 + rng.Range(-5, 5);
+                Figures.Magpie(c, x, y, 0.5f + 0.1f * row + rng.Range(0, 0.06f), rng.Float());
+            }
+        Figures.HugPair(c, Width / 2f, Arc(0.5f) - 18, 1.15f);
     }
 
     /// <summary>The start screen's magpie bridge: an arc of magpies low over the river, under the title.</summary>

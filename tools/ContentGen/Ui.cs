@@ -8,7 +8,7 @@ static class Ui
     public const int MaxLevelNumber = 30, MaxChapter = 10;
     static readonly string[] Numerals = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九", "十"];
 
-    enum Glyph { Note, NoteOff, Gear, GearOpen, Restart, Home, Next, Camera, Close, Back, Share, Play, Menu, Lock, ArrowLeft, ArrowRight }
+    enum Glyph { Note, NoteOff, Gear, GearOpen, Restart, Home, Next, Camera, Close, Back, Share, Play, Menu, Lock, ArrowLeft, ArrowRight, Undo, Hint }
 
     public static void WriteAll(Out o)
     {
@@ -31,6 +31,10 @@ static class Ui
         o.Ui("Texture/MainGame/WinTitle", 640, 200, c => TitleRibbon(c, 640, 200, "鹊桥相会", Pal.Red));
         o.Ui("Texture/MainGame/LoseTitle", 640, 200, c => TitleRibbon(c, 640, 200, "再试一次", new SKColor(0x3A, 0x4C, 0x8A)));
         o.Ui("Texture/MainGame/Star", 160, 160, StarBadge);
+        o.Ui("Texture/MainGame/StarEmpty", 160, 160, StarSlot);
+        o.Ui("Texture/MainGame/Undo", 192, 192, c => Round(c, 192, true, Glyph.Undo));
+        o.Ui("Texture/MainGame/Hint", 192, 192, c => Round(c, 192, true, Glyph.Hint));
+        o.Ui("Texture/MainGame/HintBusy", 192, 192, c => Round(c, 192, false, Glyph.Hint));
         o.Ui("Texture/MainGame/Panel", 1000, 700, c => Scroll(c, 1000, 700));
         o.Ui("Texture/MainGame/GroupBg", 224, 640, c => GroupBg(c, 224, 640));
 
@@ -210,6 +214,35 @@ static class Ui
                 using (var lens = G.Fill(Pal.RedDeep)) c.DrawCircle(cx, cy + s * 0.12f, s * 0.42f, lens);
                 c.DrawCircle(cx, cy + s * 0.12f, s * 0.24f, f);
                 break;
+            case Glyph.Undo:
+                // a hooked arrow turning back to the left
+                using (var hook = new SKPath())
+                {
+                    hook.MoveTo(cx - s * 0.45f, cy - s * 0.35f);
+                    hook.LineTo(cx + s * 0.2f, cy - s * 0.35f);
+                    hook.ArcTo(new SKRect(cx - s * 0.25f, cy - s * 0.35f, cx + s * 0.75f, cy + s * 0.65f), -90, 180, false);
+                    hook.LineTo(cx - s * 0.3f, cy + s * 0.65f);
+                    c.DrawPath(hook, st);
+                }
+                using (var head = new SKPath())
+                {
+                    head.MoveTo(cx - s * 0.85f, cy - s * 0.35f); head.LineTo(cx - s * 0.3f, cy - s * 0.8f); head.LineTo(cx - s * 0.3f, cy + s * 0.1f); head.Close();
+                    c.DrawPath(head, f);
+                }
+                break;
+            case Glyph.Hint:
+                // a lantern-round bulb with its foot
+                c.DrawCircle(cx, cy - s * 0.22f, s * 0.55f, f);
+                using (var neck = new SKPath())
+                {
+                    neck.MoveTo(cx - s * 0.38f, cy + s * 0.1f); neck.LineTo(cx + s * 0.38f, cy + s * 0.1f);
+                    neck.LineTo(cx + s * 0.26f, cy + s * 0.5f); neck.LineTo(cx - s * 0.26f, cy + s * 0.5f); neck.Close();
+                    c.DrawPath(neck, f);
+                }
+                c.DrawRoundRect(new SKRect(cx - s * 0.3f, cy + s * 0.58f, cx + s * 0.3f, cy + s * 0.72f), s * 0.06f, s * 0.06f, f);
+                c.DrawRoundRect(new SKRect(cx - s * 0.22f, cy + s * 0.8f, cx + s * 0.22f, cy + s * 0.94f), s * 0.06f, s * 0.06f, f);
+                using (var shine = G.Stroke(Pal.RedDeep, s * 0.1f)) c.DrawArc(new SKRect(cx - s * 0.36f, cy - s * 0.6f, cx + s * 0.2f, cy - s * 0.04f), 190, 70, false, shine);
+                break;
             case Glyph.Close:
                 c.DrawLine(cx - s * 0.62f, cy - s * 0.62f, cx + s * 0.62f, cy + s * 0.62f, st);
                 c.DrawLine(cx + s * 0.62f, cy - s * 0.62f, cx - s * 0.62f, cy + s * 0.62f, st);
@@ -353,9 +386,9 @@ static class Ui
         using (var curl = G.Stroke(G.A(Pal.Gold, 180), 3)) { G.CloudCurl(c, 52, 60, 16, curl); G.CloudCurl(c, 588, 60, 16, curl, true); }
     }
 
-    static void StarBadge(SKCanvas c)
+    static SKPath StarPath()
     {
-        using var path = new SKPath();
+        var path = new SKPath();
         for (int i = 0; i < 10; i++)
         {
             float a = -MathF.PI / 2 + i * MathF.PI / 5, rr = i % 2 == 0 ? 70 : 30;
@@ -363,6 +396,21 @@ static class Ui
             if (i == 0) path.MoveTo(p); else path.LineTo(p);
         }
         path.Close();
+        return path;
+    }
+
+    /// <summary>A star not (yet) won: a dim hollow of the same shape.</summary>
+    static void StarSlot(SKCanvas c)
+    {
+        using var path = StarPath();
+        using (var p = G.Fill(G.A(Pal.Night1, 200))) c.DrawPath(path, p);
+        using var e = G.Stroke(G.A(Pal.StarBlue, 200), 5);
+        c.DrawPath(path, e);
+    }
+
+    static void StarBadge(SKCanvas c)
+    {
+        using var path = StarPath();
         using (var g = G.Glow(G.A(Pal.Lantern, 170), 10)) c.DrawPath(path, g);
         using (var p = G.Linear(new(0, 14), new(0, 150), [new SKColor(0xFF, 0xF6, 0xD0), Pal.Gold, Pal.GoldDeep])) c.DrawPath(path, p);
         using var e = G.Stroke(Pal.GoldDark, 3);

@@ -148,11 +148,17 @@ public sealed class GestureSystem : IEngineSystem
 
     public static GestureSystem? Current => Runtime.CurrentOrNull?.FindSystem<GestureSystem>();
 
+    /// <summary>Depths closer than this are the same depth to a press.</summary>
+    const float DepthTie = 1e-4f;
+
     /// <summary>The object the current press belongs to, if any.</summary>
     public SceneObject? Selection => _selection.OrNull();
 
     /// <summary>True while the current press is dragging its object.</summary>
     public bool IsDragging => _dragging;
+
+    /// <summary>While set, a new press touches no object (a paused game); a press already under way goes on to its end.</summary>
+    public bool Suspended { get; set; }
 
     void IEngineSystem.AfterInput()
     {
@@ -167,7 +173,7 @@ public sealed class GestureSystem : IEngineSystem
         _dragging = _longTapped = _longTapTaken = false;
         _start = _last = Input.PointerPosition;
         _startTime = Time.RealTime;
-        _selection = Pick(_start, out _camera, out _startWorld);
+        _selection = Suspended ? null : Pick(_start, out _camera, out _startWorld);
         if (_selection == null) return;
         Fill();
         foreach (var c in _selection.Components)
@@ -191,13 +197,17 @@ public sealed class GestureSystem : IEngineSystem
         var n = Physics2D.OverlapPoint(world, _hits, includeTriggers: true);
         SceneObject? best = null;
         var bestZ = float.PositiveInfinity;
+        var bestDistance = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
         {
-            var owner = HandlerOwner(_hits[i].SceneObject);
+            var hit = _hits[i];
+            var owner = HandlerOwner(hit.SceneObject);
             _hits[i] = null!;
             if (owner == null) continue;
             var z = owner.Transform.Position.Z;
-            if (best == null || z < bestZ) { best = owner; bestZ = z; }
+            // of two at the same depth whose areas overlap (touch areas reach past their objects), the one whose area is centred nearer the press
+            var d = Vector2.DistanceSquared(hit.Bounds.Center, world);
+            if (best == null || z < bestZ - DepthTie || (z <= bestZ + DepthTie && d < bestDistance)) { best = owner; bestZ = z; bestDistance = d; }
         }
         return best;
     }

@@ -12,7 +12,8 @@ public static class BlockKeys
     /// <summary>Takes a hanging block, as a press on it does; false when another is held or it has fallen.</summary>
     public static bool Take(Block b)
     {
-        if (Block.interactBlock != null || b.State != BlockState.DRAG) return false;
+        // a paused game takes no block, by key as by press
+        if (Block.interactBlock != null || b.State != BlockState.DRAG || GamePause.IsPaused) return false;
         // it starts on the cell of its place in the row, not wherever the line's swing has it now
         var start = b.Transform.LocalPosition;
         if (b.lineForHang.IsAlive() && b.Transform.Parent is { } place)

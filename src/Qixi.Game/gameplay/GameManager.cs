@@ -196,17 +196,22 @@ public sealed partial class GameManager : Component, IGameManager
             if (body.BodyType == BodyType2D.Dynamic) movingItems.Add(body);
     }
 
+    /// <summary>Where block i of n hangs in the row (the hanging place's x): the first in the middle, then alternately right and left.</summary>
+    public static float HangSlotX(int i, int n)
+    {
+        var baseX = n % 2 == 1 ? 0f : -HangSpacing;
+        return i % 2 == 1 ? baseX + (i + 1) * HangSpacing : baseX - i * HangSpacing;
+    }
+
     /// <summary>Lays the blocks out in a row centred on x = 0: the first in the middle, then alternately right and left.</summary>
     public void ListHangBlocks()
     {
         if (_hangBlockPlace == null) return;
         var n = _hangBlockPlace.ChildCount;
-        var baseX = n % 2 == 1 ? 0f : -HangSpacing;
         for (int i = 0; i < n; i++)
         {
             var child = _hangBlockPlace.GetChild(i);
-            var x = i % 2 == 1 ? baseX + (i + 1) * HangSpacing : baseX - i * HangSpacing;
-            child.LocalPosition = new Vector3(x, HangRowY, 0);
+            child.LocalPosition = new Vector3(HangSlotX(i, n), HangRowY, 0);
             if (child.SceneObject.GetComponent<Block>() is not { } block) continue;
             block.SetState(BlockState.DRAG);
             block.SetResetPos();

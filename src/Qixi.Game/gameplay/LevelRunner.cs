@@ -8,13 +8,22 @@ using Qixi.Engine.Rendering;
 
 namespace Qixi.Game;
 
-/// <summary>One step of a drop plan: take a block (the leftmost hanging one, or block k of the level's block order), drag it to (x, y), let go.</summary>
-public readonly record struct PlanStep(int? Block, float X, float Y);
+/// <summary>
+/// One step of a drop plan: take a block (the leftmost hanging one, or block k of the level's block
+/// order), drag it to (x, y), let go; or undo the last drop (<see cref="IsUndo"/>).
+/// </summary>
+public readonly record struct PlanStep(int? Block, float X, float Y, bool IsUndo = false)
+{
+    /// <summary>The step that takes back the last drop.</summary>
+    public static readonly PlanStep Undo = new(null, 0, 0, true);
+
+    public const string UndoWord = "undo";
+}
 
 /// <summary>A bad plan, a level that cannot be played, or a plan the level cannot follow; the message says which step.</summary>
 public sealed class LevelPlayException(string message) : Exception(message);
 
-/// <summary>Drop plans as text: "x,y;x,y;…", a step may name its block as "k@x,y" (k counts the level's blocks in file order from 0).</summary>
+/// <summary>Drop plans as text: "x,y;x,y;…", a step may name its block as "k@x,y" (k counts the level's blocks in file order from 0); "undo" takes back the last drop.</summary>
 public static class DropPlan
 {
     public static List<PlanStep> Parse(string text)
@@ -26,6 +35,11 @@ public static class DropPlan
         {
             var part = parts[i].Trim();
             if (part.Length == 0) throw new LevelPlayException($"plan step {i + 1} is empty");
+            if (part.Equals(PlanStep.UndoWord, StringComparison.OrdinalIgnoreCase))
+            {
+                steps.Add(PlanStep.Undo);
+                continue;
+            }
             int? block = null;
             var at = part.IndexOf('@');
             if (at >= 0)
@@ -52,6 +66,11 @@ public static class DropPlan
         foreach (var s in steps)
         {
             if (sb.Length > 0) sb.Append(';');
+            if (s.IsUndo)
+            {
+                sb.Append(PlanStep.UndoWord);
+                continue;
+            }
             if (s.Block is { } k) sb.Append(k.ToString(CultureInfo.InvariantCulture)).Append('@');
             sb.Append(s.X.ToString("R", CultureInfo.InvariantCulture)).Append(',').Append(s.Y.ToString("R", CultureInfo.InvariantCulture));
         }
@@ -212,7 +231,21 @@ public static class LevelRunner
         lock (Gate)
         {
             if (file != null) DataUtil.MainGameOverride = (id, file.Value.text, file.Value.path);
-            try { return Run(id, plan, options); }
+            try
+            {
+                // an undo ends the run and the drops still in effect are played again from the level's
+                // start, in a fresh run, so the level ends exactly as the plan without the undone drops
+                var putBack = 0;
+                var seconds = 0.0;
+                while (true)
+                {
+                    var (r, undone) = Run(id, plan, options);
+                    putBack += r.PutBack;
+                    seconds += r.Seconds;
+                    if (undone == null) return r with { PutBack = putBack, Seconds = Math.Round(seconds, 3) };
+                    plan = undone;
+                }
+            }
             finally { DataUtil.MainGameOverride = null; }
         }
     }
@@ -257,7 +290,8 @@ public static class LevelRunner
         }
     }
 
-    static PlayResult Run(int id, IReadOnlyList<PlanStep> plan, PlayOptions options)
+    /// <returns>The play's result; with an undo in the plan, the plan to play again instead (the drops in effect, then what follows the undo).</returns>
+    static (PlayResult result, List<PlanStep>? undone) Run(int id, IReadOnlyList<PlanStep> plan, PlayOptions options)
     {
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
         ComponentTypes.RegisterAssembly(typeof(LevelRunner).Assembly);
@@ -274,7 +308,9 @@ public static class LevelRunner
             host.Step();
             var gm = GameManager.I ?? throw new LevelPlayException("the play scene has no game manager");
             if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
-            return new Session(host, gm, levelName).Run(plan);
+            var session = new Session(host, gm, levelName);
+            var result = session.Run(plan);
+            return (result, session.Undone);
         }
         finally { Block.random = savedRandom; }
     }
@@ -292,6 +328,8 @@ public static class LevelRunner
         List<string> _chain = new();
         int _dropped, _putBack;
         readonly List<Block> _dropOrder = new();
+        // each drop in effect as the step that made it, with the block it took
+        readonly List<PlanStep> _dropSteps = new();
         List<BlockPose>? _restPoses;
 
         public Session(HeadlessHost host, GameManager gm, string level)
@@ -320,25 +358,48 @@ public static class LevelRunner
 
         public PlayResult Run(IReadOnlyList<PlanStep> plan)
         {
-            for (int i = 0; i < plan.Count && _outcome == null; i++)
+            // a lost level can still be taken back: an undo goes on after every block is down
+            for (int i = 0; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
             {
-                var block = Choose(plan[i], i);
-                if (block == null) break; // nothing left hanging: the plan cannot go on
-                DragAndRelease(block, plan[i], i);
-                if (block.State == BlockState.DRAG) _putBack++;
-                else
+                if (plan[i].IsUndo)
                 {
-                    _dropped++;
-                    _dropOrder.Add(block);
+                    UndoLastDrop(plan, i);
+                    break;
                 }
-                StepWhile(() => _outcome == null && _gm.isCheckSleep, RestWaitLimit);
-                if (_linked) StepWhile(() => _outcome == null, ReunionWaitLimit);
+                if (!DropStep(plan[i], i)) break; // nothing left hanging: the plan cannot go on
             }
             var end = _outcome != null ? _end : Time.GameTime;
             // a rest check still pending means the last drop never came to rest: its poses are those of now
             var poses = _gm.isCheckSleep || _restPoses == null ? Poses() : _restPoses;
             return new PlayResult(_level, _outcome ?? PlayOutcome.Undecided, _dropped, _putBack,
                 _outcome == PlayOutcome.Won ? _chain : [], Math.Round(end - _start, 3), poses);
+        }
+
+        /// <summary>One step of the plan; false when no block is left to take.</summary>
+        bool DropStep(PlanStep step, int index)
+        {
+            var block = Choose(step, index);
+            if (block == null) return false;
+            DragAndRelease(block, step, index);
+            if (block.State == BlockState.DRAG) _putBack++;
+            else
+            {
+                _dropped++;
+                _dropOrder.Add(block);
+                _dropSteps.Add(step with { Block = _gm.allBlocks.IndexOf(block.SceneObject) });
+            }
+            StepWhile(() => _outcome == null && _gm.isCheckSleep, RestWaitLimit);
+            if (_linked) StepWhile(() => _outcome == null, ReunionWaitLimit);
+            return true;
+        }
+
+        /// <summary>After an undo: the drops in effect before the undone one, then the steps after the undo.</summary>
+        public List<PlanStep>? Undone { get; private set; }
+
+        void UndoLastDrop(IReadOnlyList<PlanStep> plan, int index)
+        {
+            if (_dropSteps.Count == 0) throw new LevelPlayException($"plan step {index + 1}: there is no drop to undo");
+            Undone = [.. _dropSteps.GetRange(0, _dropSteps.Count - 1), .. plan.Skip(index + 1)];
         }
 
         List<BlockPose> Poses()

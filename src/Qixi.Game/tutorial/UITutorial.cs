@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Qixi.Engine;
 using Qixi.Engine.UI;
 
@@ -20,6 +21,8 @@ public sealed class UITutorial : Component
 
     Transform? _transform;
     string _id = "";
+    readonly Dictionary<Transform, Vector2> _laidOutAt = new();
+    object? _laidOutFor;
 
     /// <summary>The lesson id last passed to <see cref="Init"/>.</summary>
     public string Id => _id;
@@ -141,6 +144,58 @@ public sealed class UITutorial : Component
         _ = isEnable;
         _ = isTransparent;
     }
+
+    protected override void LateUpdate()
+    {
+        if (GameManager.I is not { } gm || FindCurrentTutorialGO() is not { ActiveSelf: true } panel) return;
+        // the reunion is the lesson's reward: it plays in the open
+        if (gm.IsWon)
+        {
+            Close();
+            return;
+        }
+        // once per level build: a lesson opened for the next level is laid out when that level stands
+        if (ReferenceEquals(_laidOutFor, gm.allBlocks) && _laidOutAt.Count > 0 && _laidOutAt.Keys.All(t => t.Parent == panel.Transform)) return;
+        _laidOutFor = gm.allBlocks;
+        LayOutAwayFromItems(gm, panel);
+    }
+
+    /// <summary>Moves the lesson's scroll, text and close button together off the items the lesson is about.</summary>
+    public void LayOutAwayFromItems(GameManager gm, SceneObject panel)
+    {
+        _laidOutAt.Clear();
+        var kinds = LessonLayout.ItemsOf(_id);
+        if (kinds.Length == 0) return;
+        var parts = new List<RectTransform>();
+        foreach (var child in panel.Transform.Children)
+            if (child is RectTransform rt && child.SceneObject.GetComponent<HollowOutMaskList>() == null && child.SceneObject.GetComponent<HollowOutMask>() == null)
+                parts.Add(rt);
+        if (parts.Count == 0) return;
+        RectangleF? area = null;
+        foreach (var rt in parts)
+        {
+            if (!_defaults.TryGetValue(rt, out var home)) _defaults[rt] = home = rt.AnchoredPosition;
+            rt.AnchoredPosition = home;
+            var r = rt.LocalRect;
+            var box = LessonLayout.Span(RectTransformUtility.LocalToScreenPoint(rt, new Vector2(r.X, r.Y)),
+                RectTransformUtility.LocalToScreenPoint(rt, new Vector2(r.XMax, r.YMax)));
+            area = area is { } u ? LessonLayout.Union(u, box) : box;
+        }
+        var unit = (RectTransformUtility.LocalToScreenPoint(parts[0], new Vector2(100, 0)) - RectTransformUtility.LocalToScreenPoint(parts[0], Vector2.Zero)).Length() / 100;
+        var (figures, hanging) = LessonLayout.Surroundings(gm);
+        var place = LessonLayout.Choose(area!.Value, unit, LessonLayout.ItemRects(gm, kinds), figures, hanging);
+        foreach (var rt in parts)
+        {
+            rt.AnchoredPosition = _defaults[rt] + place;
+            _laidOutAt[rt] = rt.AnchoredPosition;
+        }
+        LaidOutPlace = place;
+    }
+
+    readonly Dictionary<RectTransform, Vector2> _defaults = new();
+
+    /// <summary>Where the last layout put the lesson's parts, in canvas units from their own layout.</summary>
+    public Vector2 LaidOutPlace { get; private set; }
 
     /// <summary>The close control's call: this lesson is seen for good, the overlay goes.</summary>
     public void Close()

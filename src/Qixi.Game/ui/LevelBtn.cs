@@ -72,12 +72,27 @@ public sealed class LevelBtn : Component, IPointerDownHandler, IPointerUpHandler
         {
             bg?.SetSprite(LockedFace);
             num?.SceneObject.SetActive(false);
+            ShowStars(0);
             return;
         }
         bg?.SetSprite(OpenFace);
         num?.SetSprite(Faces + "Level" + Index.ToString(CultureInfo.InvariantCulture));
         num?.SceneObject.SetActive(true);
+        ShowStars(LevelStars.Best(levelname));
         btn?.OnClick.AddListener(() => LoadLevel(levelname));
+    }
+
+    /// <summary>The best stars won in the level under its number; a level never won shows none.</summary>
+    public int Stars { get; private set; }
+
+    void ShowStars(int best)
+    {
+        Stars = best;
+        if (Transform.Find("stars") is not { } row) return;
+        row.SceneObject.SetActive(best > 0);
+        for (int i = 1; i <= LevelStars.Most; i++)
+            row.Find("Star" + i.ToString(CultureInfo.InvariantCulture))?.SceneObject.GetComponent<Image>()?
+                .SetSprite(UIMainGame.MainGameTextures + (i <= best ? "Star" : "StarEmpty"));
     }
 
     void LoadLevel(int levelname)

@@ -38,18 +38,35 @@ public sealed class UIMainGame : Component
     public SceneObject? progress;
     /// <summary>Shown over the scene when the level could not be built, with a way back to the start.</summary>
     public SceneObject? loadErrorUI;
+    /// <summary>The "paused" line shown while P holds the game.</summary>
+    public SceneObject? pausedUI;
+    /// <summary>Takes the last drop back (Z); greyed while there is none to take back.</summary>
+    public Button? undoBtn;
+    /// <summary>The hint button's face: dimmed while a search runs.</summary>
+    public Image? hintBtnImage;
+    /// <summary>Shown when no plan wins from the state any more, with Undo and Restart.</summary>
+    public SceneObject? hintNone;
     [NonSerialized] public bool isGroupActive;
     [NonSerialized] public AudioSource? audioSource;
     [NonSerialized] public SceneObject? uiShot;
     [NonSerialized] public List<string> nearestTextIDs = new();
 
     bool _leaving;
+    bool _wonWindowClosed;
     Tween? _loveFade;
+
+    /// <summary>The stars of the last win shown (0 before one).</summary>
+    public int LastStars { get; private set; }
 
     protected override void Awake()
     {
         _instance = this;
-        successUI?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(() => successUI.SetActive(false));
+        if (GetComponent<PlayHistory>() == null) SceneObject.AddComponent<PlayHistory>();
+        if (GetComponent<LandingPreview>() == null) SceneObject.AddComponent<LandingPreview>();
+        if (GetComponent<DropReplay>() == null) SceneObject.AddComponent<DropReplay>();
+        var hints = GetComponent<PlayHints>() ?? SceneObject.AddComponent<PlayHints>();
+        hints.Answered += OnHint;
+        successUI?.Transform.Find("Close")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(CloseWonWindow);
         failUI?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(() => failUI.SetActive(false));
         audioSource = SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();
         ShowProgress();
@@ -62,11 +79,21 @@ public sealed class UIMainGame : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        // a level left while paused leaves the next scene running
+        GamePause.Clear();
     }
+
+    protected override void OnEnable() => Platform.PauseChanged += OnWindowPause;
+
+    protected override void OnDisable() => Platform.PauseChanged -= OnWindowPause;
+
+    void OnWindowPause(bool minimised) => GamePause.Set(GamePause.Reason.Minimised, minimised);
 
     protected override void Update()
     {
-        if (_leaving) return;
+        if (undoBtn.IsAlive()) undoBtn.Interactable = DropReplay.I?.CanUndo ?? false;
+        // the closing scene has keys of its own
+        if (_leaving || ending.IsAlive()) return;
         // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
         if (uiShot.IsAlive() && uiShot.ActiveInHierarchy)
         {
@@ -74,8 +101,15 @@ public sealed class UIMainGame : Component
             return;
         }
         if (Controls.Pressed(Act.Back) || Controls.Pressed(Act.Menu)) changeGroupState();
+        else if (Input.IsKeyPressed(Key.P)) TogglePause();
+        else if (Input.IsKeyPressed(Key.Z)) Undo();
+        else if (Input.IsKeyPressed(Key.H)) ShowHint();
         else if (Input.IsKeyPressed(Key.R)) RestartFromKey();
-        else if (Input.IsKeyPressed(Key.N) && successUI.IsAlive() && successUI.ActiveSelf) loadNextLevel();
+        else if (Input.IsKeyPressed(Key.N) && (_wonWindowClosed || (successUI.IsAlive() && successUI.ActiveSelf)))
+        {
+            if (WorkFlow.I is { LevelList.Count: > 0 } flow && flow.isEndLevel()) PlayEnding();
+            else loadNextLevel();
+        }
     }
 
     // ---- progress and music
@@ -126,13 +160,25 @@ public sealed class UIMainGame : Component
         isGroupActive = !isGroupActive;
         funcBtnImage?.SetSprite(MainGameTextures + (isGroupActive ? "Active_Group" : "unActive_Group"));
         funcGroup?.SetActive(isGroupActive);
+        GamePause.Set(GamePause.Reason.SettingsGroup, isGroupActive);
         SendMsgAndroidUtil.Instance.ClickOpenUIBtn("SettingsUI", isGroupActive);
+    }
+
+    /// <summary>P: holds the game still, or lets it go on.</summary>
+    public void TogglePause()
+    {
+        var on = !GamePause.Has(GamePause.Reason.Key);
+        GamePause.Set(GamePause.Reason.Key, on);
+        pausedUI?.SetActive(on);
+        SendMsgAndroidUtil.Instance.ClickPauseBtn(on);
     }
 
     public void Exit()
     {
         if (_leaving) return;
         _leaving = true;
+        // the way out waits on game time
+        GamePause.Clear();
         if (Transform.Parent is { } parent) WorkFlow.I?.UILoading(parent);
         WorkFlow.I?.LoadLevel_Start();
         SendMsgAndroidUtil.Instance.ClickSelectBtn("ExitGame");
@@ -141,6 +187,8 @@ public sealed class UIMainGame : Component
     public void Reset()
     {
         CloseSuccessUI();
+        CloseHintNone();
+        PlayHints.I?.Clear();
         GameManager.I?.Reset();
         ShowLoadError();
         SendMsgAndroidUtil.Instance.ClickSelectBtn("RestBtn");
@@ -153,7 +201,27 @@ public sealed class UIMainGame : Component
         Reset();
     }
 
-    public void CloseSuccessUI() => successUI?.SetActive(false);
+    public void CloseSuccessUI()
+    {
+        successUI?.SetActive(false);
+        _wonWindowClosed = false;
+    }
+
+    /// <summary>
+    /// The won window's ✕: the window goes and the level stays as it was won, the two together on
+    /// the bridge, with the HUD and its keys (N goes on, R plays again, Esc opens the settings group).
+    /// </summary>
+    public void CloseWonWindow()
+    {
+        if (successUI == null || !successUI.ActiveSelf) return;
+        successUI.SetActive(false);
+        _wonWindowClosed = true;
+        if (GameManager.I is { } gm)
+        {
+            gm._niuLang?.SetActive(true);
+            gm._zhiNv?.SetActive(true);
+        }
+    }
 
     public void CloseFailUI() => failUI?.SetActive(false);
 
@@ -203,9 +271,25 @@ public sealed class UIMainGame : Component
             line.Value = GetLoveText();
             line.Color = line.Color with { A = 0.1f };
         }
+        _wonWindowClosed = false;
+        ShowStars();
         successUI.SetActive(true);
         RestartAnimation(successUI);
         if (line != null) _loveFade = line.FadeAlpha(1f, 10f);
+    }
+
+    /// <summary>Rates the win, keeps the best for the level and shows the stars in the won window.</summary>
+    void ShowStars()
+    {
+        var cache = WorkFlow.I?.LevelCache ?? "";
+        if (!DataUtil.TryParseLevelId(cache, out var id)) return;
+        var history = PlayHistory.I;
+        var drops = history?.Drops.Count ?? GameManager.I?.sleepingTestGroup.Count ?? 0;
+        LastStars = LevelStars.Rate(drops, LevelStars.FewestDrops(id), history?.HintUsed ?? false);
+        LevelStars.Record(id, LastStars);
+        for (int i = 1; i <= LevelStars.Most; i++)
+            successUI?.Transform.Find($"Stars/Star{i}")?.SceneObject.GetComponent<Image>()?
+                .SetSprite(MainGameTextures + (i <= LastStars ? "Star" : "StarEmpty"));
     }
 
     public void ShowFailUI()
@@ -260,6 +344,59 @@ public sealed class UIMainGame : Component
 
     public string FillRightZero(string str, int resultLength) =>
         str.Length >= resultLength ? str : new string('0', resultLength - str.Length) + str;
+
+    // ---- undo and hints
+
+    /// <summary>Z, Ctrl+Z or the undo button: the level as it was before the last drop (a lost window closes).</summary>
+    public void Undo()
+    {
+        if (DropReplay.I is not { CanUndo: true } replay) return;
+        CloseFailUI();
+        CloseHintNone();
+        PlayHints.I?.Clear();
+        replay.Undo();
+        SendMsgAndroidUtil.Instance.ClickSelectBtn("UndoBtn");
+    }
+
+    /// <summary>H or the hint button: the next drop of a winning plan from here, found in the background.</summary>
+    public void ShowHint()
+    {
+        if (PlayHints.I is not { } hints || DropReplay.I is { Busy: true }) return;
+        hints.Request();
+        if (hints.Searching) hintBtnImage?.SetSprite(MainGameTextures + "HintBusy");
+        SendMsgAndroidUtil.Instance.ClickSelectBtn("HintBtn");
+    }
+
+    void OnHint(HintResult? answer)
+    {
+        hintBtnImage?.SetSprite(MainGameTextures + "Hint");
+        if (answer is { Kind: HintKind.None }) hintNone?.SetActive(true);
+    }
+
+    public void CloseHintNone() => hintNone?.SetActive(false);
+
+    // ---- the end of the game
+
+    /// <summary>The closing scene on top of everything, once the last level is won; it leads back to the selection.</summary>
+    [NonSerialized] public SceneObject? ending;
+
+    public void PlayEnding()
+    {
+        if (ending.IsAlive() || _leaving) return;
+        var tpl = Resources.Load<Template>(GlobalConfig.PrefabPath + UIEnding.TemplateName);
+        if (tpl == null)
+        {
+            Log.Error("UIPrefab/UIEnding is missing: straight back to the levels");
+            Exit();
+            return;
+        }
+        successUI?.SetActive(false);
+        _wonWindowClosed = false;
+        itemWrapper?.SetActive(false);
+        ending = SceneObject.Instantiate(tpl, Transform.Parent ?? Transform);
+        ending.Transform.SetAsLastSibling();
+        SendMsgAndroidUtil.Instance.ClickOpenUIBtn("Ending", true);
+    }
 
     // ---- a level that could not be built
 

@@ -65,7 +65,7 @@ public class HudTests : HudWorld
     }
 
     [Fact]
-    public void At_the_last_level_the_won_window_offers_Return_and_next_level_does_nothing()
+    public void At_the_last_level_the_won_window_offers_the_end_and_next_level_does_nothing()
     {
         Play(103);
         Flow.LevelList = [101, 102, 103];
@@ -76,11 +76,14 @@ public class HudTests : HudWorld
         Assert.False(Part("successUI/nextLevel").ActiveSelf);
 
         Hud.loadNextLevel();
-        Press(Key.N);
         Assert.Equal("103", Flow.LevelCache);
         Assert.Equal(before, Gm.allBlocks);
         Assert.All(before, b => Assert.True(b.IsAlive()));
         Assert.True(Part("successUI").ActiveSelf);
+        // N there plays the ending instead
+        Press(Key.N);
+        Assert.Equal("103", Flow.LevelCache);
+        Assert.True(Hud.ending.IsAlive());
     }
 
     [Fact]

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Qixi.Engine;
+
+namespace Qixi.Game.Tests;
+
+/// <summary>
+/// Undo: a plan with "undo" steps ends as the plan without the undone drops — the same outcome, chain
+/// and resting poses (to 0.01 and half a degree) — in headless play and in the play scene itself.
+/// </summary>
+public class UndoTests
+{
+    static string Stored(string level) =>
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", level + ".txt")).Trim();
+
+    static string[] Steps(string level) => Stored(level).Split(';');
+
+    /// <summary>Where a drop of block 2 of these levels helps nothing: far right, over no item.</summary>
+    const string Wrong = "2@13,3";
+
+    /// <summary>(level, case, plan with undo, the plan it must end as)</summary>
+    public static TheoryData<string, string, string, string> Cases()
+    {
+        var data = new TheoryData<string, string, string, string>();
+        foreach (var level in new[] { "0110", "0211", "0311", "0411" })
+        {
+            var s = Steps(level);
+            // after each drop of the stored plan but the winning one
+            for (int k = 1; k < s.Length; k++)
+                data.Add(level, $"after drop {k}", string.Join(';', [.. s[..k], "undo"]), string.Join(';', s[..(k - 1)]));
+            data.Add(level, "a drop taken back and made again", string.Join(';', [s[0], "undo", .. s]), Stored(level));
+            data.Add(level, "after a wrong drop", string.Join(';', [s[0], "1@13,3", "undo", .. s[1..]]), Stored(level));
+            // the put-back drops nothing: the undo takes back the drop before it
+            data.Add(level, "after a put-back", string.Join(';', [s[0], s[1].Split(',')[0] + ",6", "undo"]), "");
+            data.Add(level, "back to the start", string.Join(';', [.. s[..2], "undo", "undo"]), "");
+        }
+        var lost = Steps("0201");
+        data.Add("0201", "after the lost window", $"{lost[0]};{Wrong};1@13,3;undo;{lost[1]}", $"{lost[0]};{Wrong};{lost[1]}");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_plan_with_undo_ends_in_the_poses_of_the_plan_without_the_undone_drops(string level, string @case, string withUndo, string without)
+    {
+        var a = LevelRunner.Play(level, DropPlan.Parse(withUndo));
+        var b = LevelRunner.Play(level, DropPlan.Parse(without));
+        SameEnd(b, a, $"{level} {@case}: {withUndo}");
+    }
+
+    internal static void SameEnd(PlayResult expected, PlayResult actual, string what)
+    {
+        Assert.True(expected.Outcome == actual.Outcome, $"{what}: {actual.Outcome}, not {expected.Outcome}");
+        Assert.Equal(expected.Chain, actual.Chain);
+        Assert.Equal(expected.Dropped, actual.Dropped);
+        Assert.Equal(expected.Poses.Count, actual.Poses.Count);
+        for (int i = 0; i < expected.Poses.Count; i++)
+            Assert.True(expected.Poses[i].Near(actual.Poses[i], 0.01f, 0.5f), $"{what}: block {i} rests at {actual.Poses[i]}, not {expected.Poses[i]}");
+    }
+
+    [Theory]
+    [InlineData("undo")]
+    [InlineData("0@-2,3;undo;undo")]
+    public void An_undo_with_no_drop_before_it_is_refused_with_its_step(string plan)
+    {
+        var e = Assert.Throws<LevelPlayException>(() => LevelRunner.Play("0201", DropPlan.Parse(plan)));
+        Assert.Contains("no drop to undo", e.Message);
+    }
+
+    [Fact]
+    public void Undo_is_a_plan_word_of_its_own_and_prints_as_it_reads()
+    {
+        var steps = DropPlan.Parse("0@-1,3; UNDO ;1@2,3");
+        Assert.Equal([new PlanStep(0, -1, 3), PlanStep.Undo, new PlanStep(1, 2, 3)], steps);
+        Assert.Equal("0@-1,3;undo;1@2,3", DropPlan.Format(steps));
+        Assert.Equal([new PlanStep(1, 2, 3)], LevelHint.Effective(steps, 2));
+    }
+
+    /// <summary>The play scene with its HUD, made inside a test so that headless plays can run before it.</summary>
+    sealed class Scene : HudWorld
+    {
+        public void PlayLevel(int id) => Play(id);
+
+        public void DropAt(int k, float x, float y)
+        {
+            var target = Gm._hangBlockPlace!.TransformPoint(new Vector3(x, y, 0));
+            DragDrop(Blocks[k], target.X, target.Y);
+            Host.StepUntil(() => !Gm.isCheckSleep, 3000);
+        }
+
+        public void Key(Key k) => Press(k);
+
+        public bool Run(Func<bool> until, int frames) => Host.StepUntil(until, frames);
+
+        public IEnumerable<string> Problems => Errors;
+
+        /// <summary>The dropped blocks' poses, in the order they were dropped (as the history has them).</summary>
+        public List<BlockPose> Poses() => PlayHistory.I!.Drops.Select(d =>
+        {
+            var b = Blocks[d.Block!.Value];
+            var name = b.SceneObject.Name.Replace("(Clone)", "");
+            if (b._r2d is not { Simulated: true } body) return BlockPose.GoneOf(name);
+            var a = body.Rotation % 360f;
+            if (a > 180) a -= 360;
+            else if (a <= -180) a += 360;
+            return new BlockPose(name, body.WorldCenterOfMass.X, body.WorldCenterOfMass.Y, a);
+        }).ToList();
+    }
+
+    [Theory]
+    [InlineData("0211")]
+    [InlineData("0311")]
+    public void Z_in_the_play_scene_replays_the_drops_before_the_last_into_the_poses_of_the_plan_without_it(string level)
+    {
+        var s = Steps(level);
+        var keep = string.Join(';', s[..2]);
+        var expected = LevelRunner.Play(level, DropPlan.Parse(keep));
+
+        using var scene = new Scene();
+        scene.PlayLevel(int.Parse(level));
+        foreach (var step in DropPlan.Parse($"{keep};{Wrong}"))
+            scene.DropAt(step.Block!.Value, step.X, step.Y);
+        Assert.Equal(3, PlayHistory.I!.Drops.Count);
+
+        scene.Key(Qixi.Engine.Key.Z);
+        Assert.True(DropReplay.I!.Busy || PlayHistory.I.Drops.Count == 2);
+        Assert.True(GamePause.Has(GamePause.Reason.Replay) || !DropReplay.I.Busy);
+        Assert.True(scene.Run(() => !DropReplay.I.Busy, 600), "the replay never ended");
+        Assert.False(GamePause.IsPaused);
+        Assert.Equal(DropPlan.Parse(keep), PlayHistory.I.Drops);
+        var poses = scene.Poses();
+        Assert.Equal(expected.Poses.Count, poses.Count);
+        for (int i = 0; i < poses.Count; i++)
+            Assert.True(expected.Poses[i].Near(poses[i], 0.01f, 0.5f), $"block {i} rests at {poses[i]}, not {expected.Poses[i]}");
+
+        // and back to the start
+        scene.Key(Qixi.Engine.Key.Z);
+        scene.Run(() => !DropReplay.I.Busy, 600);
+        scene.Key(Qixi.Engine.Key.Z);
+        scene.Run(() => !DropReplay.I.Busy, 600);
+        Assert.Empty(PlayHistory.I.Drops);
+        Assert.All(GameManager.I!.allBlocks, b => Assert.Equal(BlockState.DRAG, b.GetComponent<Block>()!.State));
+        Assert.False(DropReplay.I.CanUndo);
+        Assert.Empty(scene.Problems);
+    }
+}

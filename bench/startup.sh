@@ -21,9 +21,10 @@ xvfb=$!
 exec {fd}>&-
 for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
 export DISPLAY=:$(cat "$work/display")
-# a null sound device, so both open audio the same quiet way
+# a home of its own and no sound device: the game then plays silent, as the bare window (which opens no audio)
+# does. Not alsa-lib's null device: it takes samples as fast as they come, and the game's audio thread would
+# spend a core resampling music for it
 mkdir -p "$work/home"
-printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$work/home/.asoundrc"
 export HOME=$work/home
 
 cpu() { # command... → seconds of CPU it took

@@ -130,11 +130,14 @@ public class PlayWindowTests(XDisplay x) : IDisposable
         Assert.True(v.Share(img, -1.8f, 4.8f, -0.6f, 5.2f, Jade) < 0.2, "the flicked block is still held in the row");
     }
 
-    [Fact]
-    public void Bridging_the_platforms_of_level_101_wins_the_level()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0.033333")] // 30 Hz
+    [InlineData("0.006944")] // 144 Hz
+    public void Bridging_the_platforms_of_level_101_wins_the_level_at_any_driven_frame_rate(string? frameTime)
     {
         var shot = Path.Combine(_dir, "won.png");
-        using var game = DrivenGame.Start(x, ["--level", "101", "--data-dir", Data]);
+        using var game = DrivenGame.Start(x, frameTime == null ? ["--level", "101", "--data-dir", Data] : ["--level", "101", "--data-dir", Data, "--frame-time", frameTime]);
         var v = new View(1280, 720);
         DragFirstBlock(game, v, -1); // cells −1…1: on both platforms
         game.Seconds(8); // fall, rest, link test, flight, hug

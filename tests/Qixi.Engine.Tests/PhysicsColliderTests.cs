@@ -169,13 +169,14 @@ public class PhysicsColliderTests : PhysicsWorld
 public class PhysicsRestingOverlapTests : PhysicsWorld
 {
     [Fact]
-    public void A_box_resting_on_a_platform_overlaps_it_once_both_are_grown()
+    public void A_box_resting_on_a_platform_sits_on_it_with_no_gap_and_overlaps_it_once_both_are_grown()
     {
         var platform = Box("platform", new Vector2(0, -0.5f), new Vector2(4, 1), BodyType2D.Static);
         var box = Box("box", new Vector2(0, 1), Vector2.One);
         Assert.True(Host.StepUntil(() => box.AttachedBody!.IsSleeping(), 300));
+        // the solver's skin lies inside the boxes: the box's underside is on the platform's top
+        Assert.Equal(0.5f, box.AttachedBody!.Position.Y, 0.002f);
         var hits = new List<BoxCollider2D>();
-        Assert.Equal(0, Physics2D.OverlapCollider(platform, hits)); // resting, the solver keeps a thin gap
         platform.Size = new Vector2(4.05f, 1.05f);
         box.Size = new Vector2(1.05f, 1.05f);
         Assert.Equal([box], hits.Take(Physics2D.OverlapCollider(platform, hits)));

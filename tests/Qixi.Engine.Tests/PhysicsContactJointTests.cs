@@ -17,7 +17,8 @@ public class PhysicsContactTests : PhysicsWorld
         Assert.Same(ground, c.OtherCollider);
         Assert.Same(box.AttachedBody, c.Body);
         Assert.Equal(2, c.PointCount);
-        Assert.Equal(1, MathF.Abs(c.Points[0].X - c.Points[1].X), 2);
+        // the corners of the solver's polygon, drawn in by its skin
+        Assert.InRange(MathF.Abs(c.Points[0].X - c.Points[1].X), 0.98f, 1f);
         Assert.Equal(0.3f, (c.Points[0].X + c.Points[1].X) / 2, 2);
         Assert.Equal(-1, c.Normal.Y, 3);
         var g = Assert.Single(groundLog.Contacts);

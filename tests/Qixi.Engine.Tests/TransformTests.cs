@@ -75,4 +75,23 @@ public class TransformTests : IDisposable
         Assert.Equal(["c", "a", "b"], root.Children.Select(c => c.Name));
         Assert.Throws<InvalidOperationException>(() => root.SetParent(root.Find("b/deep")));
     }
+
+    // the path is walked in place: empty parts are skipped, a prefix of a name is no match
+    [Theory]
+    [InlineData("b/deep", "deep")]
+    [InlineData("/b//deep/", "deep")]
+    [InlineData("", "root")]
+    [InlineData("/", "root")]
+    [InlineData("b", "b")]
+    [InlineData("de", null)]
+    [InlineData("b/dee", null)]
+    [InlineData("b/deeper", null)]
+    [InlineData("deep", null)]
+    public void Paths_find_what_they_name(string path, string? found)
+    {
+        var root = new SceneObject("root").Transform;
+        new SceneObject("b").Transform.SetParent(root, false);
+        new SceneObject("deep").Transform.SetParent(root.GetChild(0), false);
+        Assert.Equal(found, root.Find(path)?.Name);
+    }
 }

@@ -56,9 +56,14 @@ static class Items
         var rng = new Rng(seed);
         const int S = 128;
         bool Filled(int x, int y) => y >= 0 && y < rows.Length && x >= 0 && x < rows[y].Length && rows[y][x] == '#';
+        // the outline is the collider's: outer sides run on the cell's edge with barely rounded corners, so
+        // two blocks touching at a corner show no gap; only the seams inside a block are drawn in
+        const int Seam = 2;
         for (int y = 0; y < rows.Length; y++)
             for (int x = 0; x < rows[y].Length; x++)
-                if (Filled(x, y)) JadeTile(c, new SKRect(x * S + 2, y * S + 2, x * S + S - 2, y * S + S - 2), rng);
+                if (Filled(x, y))
+                    JadeTile(c, new SKRect(x * S + (Filled(x - 1, y) ? Seam : 0), y * S + (Filled(x, y - 1) ? Seam : 0),
+                        x * S + S - (Filled(x + 1, y) ? Seam : 0), y * S + S - (Filled(x, y + 1) ? Seam : 0)), rng);
         for (int y = 0; y < rows.Length; y++)
             for (int x = 0; x < rows[y].Length; x++)
             {
@@ -70,7 +75,7 @@ static class Items
 
     static void JadeTile(SKCanvas c, SKRect r, Rng rng)
     {
-        float rad = 16;
+        const float rad = 4;
         using (var p = G.Radial(new(r.Left + r.Width * 0.3f, r.Top + r.Height * 0.25f), r.Width * 1.1f, [Pal.Jade1, Pal.Jade2, Pal.Jade3]))
             c.DrawRoundRect(r, rad, rad, p);
         // cloudy veins inside the stone
@@ -89,7 +94,7 @@ static class Items
         // bevel: light from the upper left
         var inner = r; inner.Inflate(-3, -3);
         using (var hl = G.Linear(new(r.Left, r.Top), new(r.Right, r.Bottom), [G.A(SKColors.White, 170), G.A(SKColors.White, 0), G.A(Pal.Jade4, 0), G.A(Pal.Jade4, 200)], [0f, 0.45f, 0.55f, 1f]))
-        { hl.Style = SKPaintStyle.Stroke; hl.StrokeWidth = 6; c.DrawRoundRect(inner, rad - 3, rad - 3, hl); }
+        { hl.Style = SKPaintStyle.Stroke; hl.StrokeWidth = 6; c.DrawRoundRect(inner, 2, 2, hl); }
         // the carving: a sunken frame and a cloud curl, cut with a dark edge and a light edge below it
         var frame = r; frame.Inflate(-r.Width * 0.19f, -r.Height * 0.19f);
         using (var cut = G.Stroke(G.A(Pal.Jade4, 170), 4)) c.DrawRoundRect(frame, 8, 8, cut);
@@ -121,15 +126,16 @@ static class Items
         // clouds under the slab: overlapping puffs, lit warm from above and cool below
         G.Puffs(c, new SKRect(4, h * 0.22f, w - 4, h - 2), rng, Pal.Cloud, Pal.CloudPink, Pal.CloudDeep);
         // the slab: white jade top, red lacquer front, gold trim
-        var top = new SKRect(6, 4, w - 6, 26);
-        var front = new SKRect(10, 22, w - 10, 44);
+        // the slab's top is the collider's top, end to end: what rests on it or on its corner touches it
+        var top = new SKRect(0, 0, w, 24);
+        var front = new SKRect(6, 20, w - 6, 42);
         using (var sh = G.Glow(G.A(Pal.CloudDeep, 160), 6)) c.DrawRoundRect(new SKRect(14, 38, w - 14, 52), 8, 8, sh);
         using (var p = G.Linear(new(0, front.Top), new(0, front.Bottom), [Pal.Red, Pal.RedDeep])) c.DrawRoundRect(front, 6, 6, p);
         using (var band = G.Stroke(trim, 2.5f)) c.DrawLine(front.Left + 8, front.MidY + 2, front.Right - 8, front.MidY + 2, band);
         using (var studs = G.Fill(trim))
             for (float x = front.Left + 24; x < front.Right - 16; x += 40) c.DrawCircle(x, front.MidY + 2, 3.2f, studs);
-        using (var p = G.Linear(new(0, top.Top), new(0, top.Bottom), [new SKColor(0xFF, 0xFC, 0xF4), new SKColor(0xE8, 0xE0, 0xF4)])) c.DrawRoundRect(top, 7, 7, p);
-        using (var edge = G.Stroke(G.A(trim, 255), 3)) c.DrawRoundRect(top, 7, 7, edge);
+        using (var p = G.Linear(new(0, top.Top), new(0, top.Bottom), [new SKColor(0xFF, 0xFC, 0xF4), new SKColor(0xE8, 0xE0, 0xF4)])) c.DrawRoundRect(top, 3, 3, p);
+        using (var edge = G.Stroke(G.A(trim, 255), 3)) c.DrawRoundRect(top, 3, 3, edge);
         using (var glow = G.Glow(G.A(SKColors.White, 140), 4)) c.DrawRect(top.Left + 20, top.Top + 4, top.Width - 40, 4, glow);
     }
 
@@ -137,12 +143,12 @@ static class Items
 
     static void Ice(SKCanvas c, int w, int h, int cracks)
     {
-        var r = new SKRect(3, 3, w - 3, h - 3);
+        var r = new SKRect(0, 0, w, h); // flush with the collider
         using (var p = G.Linear(new(0, 0), new(w * 0.4f, h), [G.A(Pal.Ice0, 235), G.A(Pal.Ice1, 215), G.A(Pal.Ice2, 225), G.A(Pal.Ice3, 235)], [0, 0.35f, 0.75f, 1]))
-            c.DrawRoundRect(r, 12, 12, p);
+            c.DrawRoundRect(r, 4, 4, p);
         var rng = new Rng(0x1CE);
         c.Save();
-        using (var clip = new SKPath()) { clip.AddRoundRect(r, 12, 12); c.ClipPath(clip, antialias: true); }
+        using (var clip = new SKPath()) { clip.AddRoundRect(r, 4, 4); c.ClipPath(clip, antialias: true); }
         // facets: pale triangles and dark wedges
         for (int i = 0; i < 9; i++)
         {
@@ -184,7 +190,7 @@ static class Items
             c.DrawPath(path, crack);
         }
         c.Restore();
-        using (var rim = G.Stroke(G.A(SKColors.White, 200), 3)) c.DrawRoundRect(r, 12, 12, rim);
+        using (var rim = G.Stroke(G.A(SKColors.White, 200), 3)) c.DrawRoundRect(r, 4, 4, rim);
         using (var frost = G.Glow(G.A(SKColors.White, 170), 3)) c.DrawRoundRect(new SKRect(14, 8, w * 0.6f, 14), 3, 3, frost);
     }
 
@@ -194,10 +200,12 @@ static class Items
     {
         var rng = new Rng(seed);
         int w = cw * 128, h = ch * 128;
-        var r = new SKRect(2, 2, w - 2, h - 2);
-        using (var p = G.Linear(new(0, 0), new(0, h), [Pal.Stone1, Pal.Stone2, Pal.Stone3])) c.DrawRoundRect(r, 14, 14, p);
+        // flush with the collider, barely rounded: what rests on a stone's corner touches the picture
+        var r = new SKRect(0, 0, w, h);
+        const float rad = 4;
+        using (var p = G.Linear(new(0, 0), new(0, h), [Pal.Stone1, Pal.Stone2, Pal.Stone3])) c.DrawRoundRect(r, rad, rad, p);
         c.Save();
-        using (var clip = new SKPath()) { clip.AddRoundRect(r, 14, 14); c.ClipPath(clip, antialias: true); }
+        using (var clip = new SKPath()) { clip.AddRoundRect(r, rad, rad); c.ClipPath(clip, antialias: true); }
         using (var speck = G.Fill(G.A(Pal.Stone0, 90)))
             for (int i = 0; i < cw * ch * 30; i++) c.DrawCircle(rng.Range(0, w), rng.Range(0, h), rng.Range(0.8f, 2.2f), speck);
         // seams between cells, as if built of cut stones
@@ -208,7 +216,7 @@ static class Items
         }
         c.Restore();
         using (var hl = G.Linear(new(0, 0), new(0, h), [G.A(Pal.Stone0, 220), G.A(Pal.Stone0, 0)], [0, 0.25f]))
-        { hl.Style = SKPaintStyle.Stroke; hl.StrokeWidth = 5; var i = r; i.Inflate(-3, -3); c.DrawRoundRect(i, 11, 11, hl); }
+        { hl.Style = SKPaintStyle.Stroke; hl.StrokeWidth = 5; var i = r; i.Inflate(-3, -3); c.DrawRoundRect(i, 2, 2, hl); }
         // a carved curl on every cell, shallow
         for (int y = 0; y < ch; y++)
             for (int x = 0; x < cw; x++)
@@ -219,7 +227,7 @@ static class Items
                 G.CloudCurl(c, cx - 12, cy, 20, cut); G.CloudCurl(c, cx + 12, cy, 20, cut, true);
                 G.CloudCurl(c, cx - 11, cy + 2.5f, 20, lit); G.CloudCurl(c, cx + 13, cy + 2.5f, 20, lit, true);
             }
-        using (var edge = G.Stroke(new SKColor(0x12, 0x12, 0x20), 3)) c.DrawRoundRect(r, 14, 14, edge);
+        using (var edge = G.Stroke(new SKColor(0x12, 0x12, 0x20), 3)) c.DrawRoundRect(r, rad, rad, edge);
     }
 
     // ---- seesaw: a red lacquer beam with gold caps on a bronze fulcrum

@@ -35,12 +35,18 @@ public class Transform
     /// <summary>A descendant by name or by a path of names ("a/b/c"); none when missing.</summary>
     public Transform? Find(string path)
     {
+        // walked in place, not split: callers look children up every frame
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.SceneObject.Name == part && !c.SceneObject.IsDestroyed) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name) && !c.SceneObject.IsDestroyed) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

@@ -191,6 +191,32 @@ public sealed class Body2D : Component
     public void WakeUp() { if (Native is { } b) b.Awake = true; }
     public void Sleep() { if (Native is { } b) b.Awake = false; }
 
+    // ---- contacts
+
+    /// <summary>
+    /// The points where solid colliders touch this body now (as of the last physics step), each with
+    /// the direction the other side pushes it: what it rests on pushes up. Fills into (cleared first).
+    /// </summary>
+    public int GetContacts(List<BodyContact> into)
+    {
+        into.Clear();
+        if (Native is not { Enabled: true } b) return 0;
+        for (var edge = b.ContactList; edge != null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (!c.IsTouching || !c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+            var mine = c.FixtureA.Body == b ? c.FixtureA : c.FixtureB;
+            var other = ReferenceEquals(mine, c.FixtureA) ? c.FixtureB : c.FixtureA;
+            if (other.Tag is not BoxCollider2D otherCollider || other.Body == b) continue;
+            c.GetWorldManifold(out var normal, out var points);
+            // the normal points from fixture A to fixture B: it pushes B along it and A against it
+            var push = ReferenceEquals(mine, c.FixtureB) ? normal.ToNumerics() : -normal.ToNumerics();
+            var n = Math.Clamp(c.Manifold.PointCount, 0, 2);
+            for (int i = 0; i < n; i++) into.Add(new BodyContact(points[i].ToNumerics(), push, otherCollider));
+        }
+        return into.Count;
+    }
+
     // ---- forces (act during the next physics step)
 
     public void AddForce(Vector2 force)

@@ -33,21 +33,31 @@ public sealed class BoxCollider2D : Component
     /// <summary>Order of making: queries report in it, so what they find never depends on the broad phase's layout.</summary>
     internal readonly long Sequence = Interlocked.Increment(ref _made);
     BodyLink? _own;
+    // the box's own corners (queries, point tests) and the solver's, drawn in by its skin
     readonly AVec[] _verts = new AVec[4];
+    readonly AVec[] _solid = new AVec[4];
     readonly AVec[] _vertsAtStep = new AVec[4];
     readonly AVec[] _scratch = new AVec[4];
+
+    /// <summary>
+    /// The solver keeps a skin round every polygon and lets resting bodies sink a slop into each
+    /// other's skins. The solid polygon is drawn in by the skin less half the slop, so a box collides
+    /// at its own size: boxes rest on each other with no gap and no overlap, and a box fits a slot
+    /// exactly as wide as itself.
+    /// </summary>
+    internal static float Skin => nkast.Aether.Physics2D.Settings.PolygonRadius - nkast.Aether.Physics2D.Settings.LinearSlop / 2;
 
     DistanceProxy _proxy;
     bool _proxyStale = true;
 
-    /// <summary>The shape as exact distance queries take it; made again only when the shape changed.</summary>
+    /// <summary>The box at its own size as exact distance queries take it; made again only when the shape changed.</summary>
     internal DistanceProxy Proxy
     {
         get
         {
             if (_proxyStale && Fixture != null)
             {
-                _proxy = new DistanceProxy(Fixture.Shape, 0);
+                _proxy = new DistanceProxy(new PolygonShape(new Vertices(_verts), 0), 0);
                 _proxyStale = false;
             }
             return _proxy;
@@ -204,10 +214,11 @@ public sealed class BoxCollider2D : Component
             link = _own;
             _body = null;
         }
-        ComputeVertices(link, _verts);
+        ComputeVertices(link, _verts, 0);
+        ComputeVertices(link, _solid, Skin);
         _keyLink = null; // the next sync compares against this placement afresh
         Array.Copy(_verts, _vertsAtStep, 4);
-        var shape = new PolygonShape(new Vertices(_verts), 1f);
+        var shape = new PolygonShape(new Vertices(_solid), 1f);
         Fixture = link.Native.CreateFixture(shape);
         _proxyStale = true;
         Fixture.Tag = this;
@@ -256,8 +267,8 @@ public sealed class BoxCollider2D : Component
 
     // ---- shape upkeep
 
-    /// <summary>Box corners in the body's frame, counter-clockwise.</summary>
-    void ComputeVertices(BodyLink link, AVec[] into)
+    /// <summary>Box corners in the body's frame, counter-clockwise, each side drawn in by inset world units.</summary>
+    void ComputeVertices(BodyLink link, AVec[] into, float inset)
     {
         var h = new NVec(Math.Max(MinExtent, MathF.Abs(size.X) * 0.5f), Math.Max(MinExtent, MathF.Abs(size.Y) * 0.5f));
         if (link.Owner == SceneObject)
@@ -265,6 +276,7 @@ public sealed class BoxCollider2D : Component
             var s = Transform.LossyScale;
             var sx = Math.Abs(s.X) < MinExtent ? MinExtent : s.X;
             var sy = Math.Abs(s.Y) < MinExtent ? MinExtent : s.Y;
+            if (inset > 0) h = new NVec(Math.Max(MinExtent, h.X - inset / MathF.Abs(sx)), Math.Max(MinExtent, h.Y - inset / MathF.Abs(sy)));
             for (int i = 0; i < 4; i++)
             {
                 var c = offset + new NVec(i is 1 or 2 ? h.X : -h.X, i >= 2 ? h.Y : -h.Y);
@@ -275,6 +287,12 @@ public sealed class BoxCollider2D : Component
         {
             // a collider on a child: through world space into the body object's frame
             var m = Transform.LocalToWorld;
+            if (inset > 0)
+            {
+                var ax = Math.Max(MinExtent, new Vector2(m.M11, m.M12).Length());
+                var ay = Math.Max(MinExtent, new Vector2(m.M21, m.M22).Length());
+                h = new NVec(Math.Max(MinExtent, h.X - inset / ax), Math.Max(MinExtent, h.Y - inset / ay));
+            }
             var ot = link.Owner.Transform;
             var op = ot.Position;
             var oa = AetherConvert.ZAngle(ot.Rotation);
@@ -331,10 +349,11 @@ public sealed class BoxCollider2D : Component
     {
         if (Fixture == null || Link is not { } link) return;
         if (SameInputs(link)) return;
-        ComputeVertices(link, _scratch);
+        ComputeVertices(link, _scratch, 0);
         if (Same(_scratch, _verts)) return;
         Array.Copy(_scratch, _verts, 4);
-        ((PolygonShape)Fixture.Shape).Vertices = new Vertices(_verts);
+        ComputeVertices(link, _solid, Skin);
+        ((PolygonShape)Fixture.Shape).Vertices = new Vertices(_solid);
         _proxyStale = true;
         _body?.ApplyMass();
         // moving the body in place refreshes its broad-phase boxes, so new contacts are found

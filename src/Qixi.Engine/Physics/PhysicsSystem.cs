@@ -27,6 +27,32 @@ public sealed class PhysicsSystem : IEngineSystem
         World = new World(new AVec(0, -9.81f));
         Ground = World.CreateBody(AVec.Zero, 0, BodyType.Static);
         World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.PreSolve = OnPreSolve;
+        World.ContactManager.PostSolve = OnPostSolve;
+    }
+
+    /// <summary>
+    /// Friction of steep contacts (a normal within 30° of level: one body against the other's side),
+    /// as a share of their usual friction. Below 1, a body no longer hangs on a wall or a corner
+    /// by friction: what holds it up must lie under it.
+    /// </summary>
+    public float SteepContactFriction { get; set; } = 1f;
+
+    /// <summary>Contacts whose normal points up or down by less than this (sin 30°) are steep.</summary>
+    const float SteepNormal = 0.5f;
+
+    void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (SteepContactFriction == 1f || contact.Manifold.PointCount == 0) return;
+        contact.GetWorldManifold(out var normal, out _);
+        // up is against gravity; a level world (no gravity) has no steep contacts
+        var g = World.Gravity;
+        var gl = g.Length();
+        if (gl < 1e-6f) return;
+        var upward = MathF.Abs((normal.X * g.X + normal.Y * g.Y) / gl);
+        contact.ResetFriction();
+        if (upward < SteepNormal) contact.Friction *= SteepContactFriction;
     }
 
     /// <summary>The physics world of the current run, created on first use.</summary>
@@ -203,18 +229,41 @@ public sealed class PhysicsSystem : IEngineSystem
         foreach (var c in _colliders) c.SyncShape();
     }
 
+    // The solver keeps a skin of 0.01 round every box, so boxes "touch" as soon as they come within
+    // 0.02 of each other: a block falling past a wall with its 0.015 of room would touch it all the
+    // way down. A contact therefore begins when the solver first pushes the bodies apart, not when
+    // their skins meet.
+    readonly HashSet<Contact> _skinOnly = new(ReferenceEqualityComparer.Instance);
+
     bool OnBeginContact(Contact contact)
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.IsSensor || fb.IsSensor) return true;
-        if (fa.Tag is not BoxCollider2D ca || fb.Tag is not BoxCollider2D cb) return true;
+        if (fa.Tag is BoxCollider2D && fb.Tag is BoxCollider2D) _skinOnly.Add(contact);
+        return true;
+    }
+
+    void OnEndContact(Contact contact) => _skinOnly.Remove(contact);
+
+    void OnPostSolve(Contact contact, ContactVelocityConstraint impulse)
+    {
+        if (_skinOnly.Count == 0 || !_skinOnly.Contains(contact)) return;
+        float pushed = 0;
+        for (int i = 0; i < impulse.pointCount; i++) pushed += impulse.points[i].normalImpulse;
+        if (pushed <= 0) return;
+        _skinOnly.Remove(contact);
+        Began(contact);
+    }
+
+    void Began(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not BoxCollider2D ca || contact.FixtureB.Tag is not BoxCollider2D cb) return;
         contact.GetWorldManifold(out var normal, out var pts);
         var n = Math.Clamp(contact.Manifold.PointCount, 0, 2);
         var points = new Vector2[n];
         for (int i = 0; i < n; i++) points[i] = pts[i].ToNumerics();
         _began.Add(new BeganContact(ca, cb, normal.ToNumerics(), points));
-        return true;
     }
 
     void DispatchContacts()
@@ -258,6 +307,7 @@ public sealed class PhysicsSystem : IEngineSystem
         _colliders.Clear();
         _joints.Clear();
         _began.Clear();
+        _skinOnly.Clear();
         CloseRemovals();
         World.Clear();
     }

@@ -23,6 +23,9 @@ public enum BodyConstraints2D
 }
 
 /// <summary>An axis-aligned box in world units.</summary>
+/// <summary>A point where another collider touches a body, and the direction in which it pushes the body (a unit vector).</summary>
+public readonly record struct BodyContact(Vector2 Point, Vector2 Push, BoxCollider2D Other);
+
 public readonly record struct Bounds2D(Vector2 Min, Vector2 Max)
 {
     public Vector2 Center => (Min + Max) * 0.5f;

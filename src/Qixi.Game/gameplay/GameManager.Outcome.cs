@@ -82,6 +82,8 @@ public sealed partial class GameManager
                     return;
                 }
         _itemWaitSteps = 0;
+        if (NudgeDoubtfulRests()) return;
+        _nudged.Clear();
         isCheckSleep = false;
         var linked = TesTLink();
         LinkTested?.Invoke(linked);
@@ -98,6 +100,66 @@ public sealed partial class GameManager
         PlayFlyZhiNv();
         StartRoutine(TryPlayHug());
         StartRoutine(TryPlaySuccessWin());
+    }
+
+    /// <summary>How far inside the edge of what holds it up a block's centre of mass must lie to count as resting for sure.</summary>
+    public const float SupportMargin = 0.05f;
+
+    /// <summary>
+    /// The turn a doubtful block is given, in degrees per second: enough to topple a 3×1 block whose
+    /// centre of mass lies within about 0.05 of its edge, too little to move one that truly rests.
+    /// </summary>
+    public const float NudgeDegrees = 12f;
+
+    /// <summary>A contact pushing up at least this much (within 60° of straight up) helps carry a block's weight.</summary>
+    const float CarriesWeight = 0.5f;
+
+    readonly HashSet<Body2D> _nudged = new(ReferenceEqualityComparer.Instance);
+    readonly List<BodyContact> _contacts = new();
+
+    /// <summary>
+    /// The engine puts a body to sleep once it moved slowly for half a second, and a block balanced
+    /// on an edge, or tipping from a standstill over one, moves slowly for that long: it would freeze
+    /// where no real block could rest. So before the link test every landed block whose centre of
+    /// mass is not clearly above what carries it is given a small turn outwards, once per release,
+    /// and the test waits until everything rests again. A block that truly rests (on its face,
+    /// wedged, leaning) settles back; one on a knife edge tips. True when a block was nudged.
+    /// </summary>
+    bool NudgeDoubtfulRests()
+    {
+        var any = false;
+        for (int i = 0; i < sleepingTestGroup.Count; i++)
+        {
+            var body = sleepingTestGroup[i];
+            if (!body.IsAlive() || !body.Simulated || _nudged.Contains(body)) continue;
+            if (DoubtfulTurn(body) is not { } turn) continue;
+            _nudged.Add(body);
+            body.WakeUp();
+            body.AngularVelocity = turn * NudgeDegrees;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Null when the body's centre of mass lies clearly above the span of the contacts that carry it; else the way it would tip (+1 counter-clockwise, −1 clockwise).</summary>
+    int? DoubtfulTurn(Body2D body)
+    {
+        body.GetContacts(_contacts);
+        var com = body.WorldCenterOfMass;
+        float lo = float.MaxValue, hi = float.MinValue, all = 0;
+        foreach (var c in _contacts)
+        {
+            all += c.Point.X;
+            if (c.Push.Y < CarriesWeight) continue;
+            lo = MathF.Min(lo, c.Point.X);
+            hi = MathF.Max(hi, c.Point.X);
+        }
+        var count = _contacts.Count;
+        _contacts.Clear();
+        if (lo <= hi && com.X > lo + SupportMargin && com.X < hi - SupportMargin) return null;
+        // tip away from the middle of what holds it: a block over an edge on its right turns clockwise
+        var middle = lo <= hi ? (lo + hi) / 2 : count > 0 ? all / count : com.X;
+        return com.X >= middle ? -1 : 1;
     }
 
     /// <summary>Asks the HUD for a result window; the HUD shows the lost one only once every block is down.</summary>

@@ -61,10 +61,14 @@ public sealed partial class GameManager : Component, IGameManager
     /// <summary>Why the last build stopped, for the HUD to show; none when it succeeded.</summary>
     public string? LoadError { get; private set; }
 
+    /// <summary>Friction left to a block pressed against another item's side: none, so no block hangs on a wall or a corner.</summary>
+    public const float SideFriction = 0f;
+
     protected override void Awake()
     {
         _instance = this;
         WorkFlow.GameManager = this;
+        PhysicsSystem.Current.SteepContactFriction = SideFriction;
     }
 
     protected override void OnDestroy()

@@ -55,8 +55,14 @@ public class HintTests
     public async Task A_state_that_cannot_win_gets_none_and_a_won_one_too()
     {
         using var pool = new InProcessPool();
-        // level 101: the long block gone off the field, the small one cannot bridge the gap alone
-        var none = await LevelHint.Find("0101", [new PlanStep(0, 13, 3)], pool);
+        // level 101 with a gap one and a half cells wide: the long block gone off the field, the small one
+        // cannot bridge the gap alone (in 101 itself it can: tipped into the one-cell gap it wedges)
+        var dir = Directory.CreateTempSubdirectory("qixi-hint-").FullName;
+        var wide = Path.Combine(dir, "0101.txt");
+        File.WriteAllText(wide, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Configs", "LevelData", "0101.txt"))
+            .Replace("\"itemName\":\"zhinvtai\",\"pos\":{\"x\":2.5", "\"itemName\":\"zhinvtai\",\"pos\":{\"x\":3.0"));
+        Assert.Contains("\"x\":3.0", File.ReadAllText(wide));
+        var none = await LevelHint.Find(wide, [new PlanStep(0, 13, 3)], pool);
         Assert.Equal(HintKind.None, none.Kind);
         Assert.Null(none.Next);
         Assert.True(none.Trials > 1, "it said none without searching");

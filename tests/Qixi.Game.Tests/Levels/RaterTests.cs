@@ -46,12 +46,27 @@ public sealed class RaterTests : IDisposable
         Assert.Equal(PlayOutcome.Won, LevelRunner.Play(level, DropPlan.Parse(r.Plan)).Outcome);
     }
 
+    /// <summary>Level 101 with the gap one and a half cells wide: the long block bridges it alone, the one-cell block falls through it.</summary>
+    string DecoyLevel()
+    {
+        var path = Path.Combine(_dir, "decoy.txt");
+        File.WriteAllText(path, """
+            {"levelId":"0101","BGImage":"bg01","BGMusic":"","levelGameItemData":[
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"niulangtai","pos":{"x":-2.5,"y":-2.5},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":false,"isDynamic":false,"itemName":"zhinvtai","pos":{"x":3,"y":-2.5},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":true,"isDynamic":false,"itemName":"block3x1","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":0,"typeData":""},
+            {"isCtrlObj":true,"isDynamic":false,"itemName":"block1x1","pos":{"x":0,"y":0},"angle":0,"mass":1,"type":0,"typeData":""}]}
+            """);
+        return path;
+    }
+
     [Fact]
     public async Task A_block_no_winning_plan_needs_is_counted_as_a_decoy()
     {
-        // level 101 itself: its long block wins alone, the one-cell block never helps
+        // the long block wins alone, the one-cell block never helps (in level 101 itself it can: tipped
+        // into the one-cell gap it wedges between the platforms' corners)
         using var pool = new InProcessPool();
-        var r = await new LevelRater(pool).Rate("101");
+        var r = await new LevelRater(pool).Rate(DecoyLevel());
         Assert.Equal(1, r.Drops);
         Assert.Equal(1, r.Decoys);
         Assert.True(r.Row3);

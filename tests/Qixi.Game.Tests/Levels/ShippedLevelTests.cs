@@ -21,19 +21,26 @@ public class ShippedLevelTests
 
     static LevelData Read(string file) => LevelData.FromJson(File.ReadAllText(Path.Combine(LevelDir, file)));
 
+    /// <summary>
+    /// A stored plan proves its level only when it wins alike however the frames fall: the same
+    /// outcome, chain and poses (to 0.01 and 0.5°) with 20 ms frames, at 30, 60 and 144 Hz and on
+    /// three uneven clocks of 4 to 50 ms frames.
+    /// </summary>
     [Theory]
     [MemberData(nameof(LevelFiles))]
-    public void Each_level_checks_clean_and_its_stored_plan_wins(string file)
+    public void Each_level_checks_clean_and_its_stored_plan_wins_alike_on_every_clock(string file)
     {
         Assert.Empty(LevelCheck.CheckFile(Path.Combine(LevelDir, file)));
         var stored = Path.Combine(SolutionDir, file);
         Assert.True(File.Exists(stored), $"no stored plan content/Solutions/{file}: run qixi level solve {Path.GetFileNameWithoutExtension(file)} --save content/Solutions");
         var lines = File.ReadAllLines(stored).Where(l => l.Length > 0).ToArray();
         var plan = Assert.Single(lines);
-        var r = LevelRunner.Play(Path.GetFileNameWithoutExtension(file), DropPlan.Parse(plan));
+        var level = Path.GetFileNameWithoutExtension(file);
+        var r = LevelRunner.Play(level, DropPlan.Parse(plan));
         Assert.True(r.Outcome == PlayOutcome.Won, $"{file}: {plan} gives {r.ToJson()}");
         Assert.Equal(0, r.PutBack);
         Assert.Equal(DropPlan.Parse(plan).Count, r.Dropped);
+        Assert.Null(LevelProof.Problem(level, plan));
     }
 
     [Fact]

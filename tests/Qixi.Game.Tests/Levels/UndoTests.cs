@@ -114,10 +114,12 @@ public class UndoTests
         var s = Steps(level);
         var keep = string.Join(';', s[..2]);
         var expected = LevelRunner.Play(level, DropPlan.Parse(keep));
+        // the wrong drop takes the block the plan drops third: it still hangs after the first two
+        var wrong = $"{DropPlan.Parse(s[2])[0].Block}@13,3";
 
         using var scene = new Scene();
         scene.PlayLevel(int.Parse(level));
-        foreach (var step in DropPlan.Parse($"{keep};{Wrong}"))
+        foreach (var step in DropPlan.Parse($"{keep};{wrong}"))
             scene.DropAt(step.Block!.Value, step.X, step.Y);
         Assert.Equal(3, PlayHistory.I!.Drops.Count);
 

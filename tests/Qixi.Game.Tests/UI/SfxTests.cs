@@ -52,7 +52,7 @@ public class SfxTests : HudWorld
     public void The_landing_is_lower_the_heavier_the_block(int mass, float pitch)
     {
         PlayOwn(930, Item("niulangtai", -6, -3), Item("zhinvtai", 6, -3), BlockItem("block3x1", mass));
-        Drop(Blocks[0], -4, 0);
+        Drop(Blocks[0], -6, 0); // two of its cells over the platform (−8 … −4): it lands on it
         Assert.True(Host.StepUntil(() => _heard.Any(h => h.name == Sfx.Land), 300), "no landing heard");
         Assert.Equal(pitch, _heard.First(h => h.name == Sfx.Land).pitch, 3);
     }

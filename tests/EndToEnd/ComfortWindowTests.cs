@@ -208,17 +208,23 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         var data = Data();
         using var game = DrivenGame.Start(x, ["--level", "511", "--data-dir", data]);
         game.Seconds(1);
-        // its stored plan: the small block to (2, 3), the long one to (0, 3), each let go once the level rests
-        // the small block can swing out from under a press: until it has left the row, press again
-        for (int tries = 0; tries < 4; tries++)
+        // its stored plan, each drop let go once the level rests (its blocks are all one cell high)
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0511.txt")).Trim().Split(';');
+        foreach (var step in plan)
         {
-            DropOnCell(game, 3, 0, 1, 2, 3);
-            game.Seconds(1);
-            if (Count(Pixels.Read(Shot(game, "first-drop")), -1, 4.2f, 1, 5.8f, Jade) < 30) break;
+            var k = int.Parse(step[..step.IndexOf('@')]);
+            var xy = step[(step.IndexOf('@') + 1)..].Split(',');
+            var slot = k % 2 == 1 ? (k + 1) * 1.2f : -k * 1.2f;
+            // a small block can swing out from under a press: until it has left the row, press again
+            for (int tries = 0; tries < 4; tries++)
+            {
+                DropOnCell(game, 3, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
+                game.Seconds(1);
+                if (Count(Pixels.Read(Shot(game, "drop")), slot - 1, 4.2f, slot + 1, 5.8f, Jade) < 30) break;
+            }
+            game.Seconds(8);
         }
-        game.Seconds(7);
-        DropOnCell(game, 3, 1, 1, 0, 3);
-        game.Seconds(12);
+        game.Seconds(4); // the reunion, then the won window
         var won = Pixels.Read(Shot(game, "last-won"));
         Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "the last level was not won");
         Key(game, "n");

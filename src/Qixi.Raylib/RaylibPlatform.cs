@@ -75,7 +75,9 @@ public sealed class RaylibPlatform : IPlatformBackend
     public InputSnapshot PollInput()
     {
         ApplyFrameRate();
-        if (IsKeyPressed(KK.F11)) _placement.ToggleFullscreen();
+        if (IsKeyPressed(KK.F11) || (Platform.FullscreenRequest is { } want && want != _placement.IsFullscreen)) _placement.ToggleFullscreen();
+        Platform.FullscreenRequest = null;
+        Platform.IsFullscreen = _placement.IsFullscreen;
         var s = _polled;
         s.PointerPosition = GetMousePosition();
         s.PointerDown = IsMouseButtonDown(Raylib_cs.MouseButton.Left);

@@ -50,6 +50,8 @@ sealed class WindowPlacement
         return false;
     }
 
+    public bool IsFullscreen => IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
+
     public void ToggleFullscreen()
     {
         if (!IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode)) _windowed = Current();

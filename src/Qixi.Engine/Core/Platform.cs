@@ -50,6 +50,12 @@ public static class Platform
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Whether the window fills the screen (kept by the backend).</summary>
+    public static bool IsFullscreen { get; set; }
+
+    /// <summary>A wish for fullscreen or a window, taken by the backend at the next frame.</summary>
+    public static bool? FullscreenRequest { get; set; }
+
     /// <summary>
     /// Asked when the player closes the window: false keeps it open (the game asks first and quits
     /// through <see cref="Quit"/> when told to). None: the window closes at once.

@@ -37,8 +37,14 @@ public class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>The text shown.</summary>
+    /// <summary>The text as set (the source a translation starts from).</summary>
     public string Value { get => text; set => text = value ?? ""; }
+
+    /// <summary>What every text shows for its value, if anything other (the player's language); called as it is drawn.</summary>
+    public static Func<string, string>? Shown { get; set; }
+
+    /// <summary>The text drawn.</summary>
+    public string ShownValue => Shown is { } f && text.Length > 0 ? f(text) : text;
 
     public Font? Font { get => font; set => font = value; }
     public int FontSize { get => fontSize; set => fontSize = value; }
@@ -52,14 +58,15 @@ public class Text : Graphic
 
     protected override void OnPrepareDraw(UIDrawContext ctx)
     {
-        if (text.Length == 0 || EffectiveFont is not { } f) return;
-        WarnMissing(f, text);
-        ctx.Renderer.PrepareText(f, text, fontSize * ctx.PixelScaleY);
+        var shown = ShownValue;
+        if (shown.Length == 0 || EffectiveFont is not { } f) return;
+        WarnMissing(f, shown);
+        ctx.Renderer.PrepareText(f, shown, fontSize * ctx.PixelScaleY);
     }
 
     protected override void OnDraw(UIDrawContext ctx)
     {
-        if (text.Length == 0 || DrawColor.A <= 0) return;
+        if (ShownValue.Length == 0 || DrawColor.A <= 0) return;
         var f = EffectiveFont;
         if (f == null) return;
         var px = fontSize * ctx.PixelScaleY;
@@ -96,9 +103,10 @@ public class Text : Graphic
     List<string> Layout(Font f, float px, float width, IRenderer r, float localPerPixel)
     {
         var wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? width : 0;
-        var key = (text, wrapWidth, px, f);
+        var shown = ShownValue;
+        var key = (shown, wrapWidth, px, f);
         if (_layoutKey == key) return _lines;
-        _lines = Wrap(text, wrapWidth, f, px, r, localPerPixel);
+        _lines = Wrap(shown, wrapWidth, f, px, r, localPerPixel);
         _layoutKey = key;
         return _lines;
     }

@@ -83,6 +83,7 @@ public sealed class WorkFlow : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
         Runtime.Current.GetSystem<KeyFocus>(); // keys and the gamepad on every screen
         Sfx.ListenToButtons();
+        Language.Install();
     }
 
     protected override void Start()

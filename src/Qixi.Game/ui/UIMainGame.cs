@@ -92,8 +92,8 @@ public sealed class UIMainGame : Component
     protected override void Update()
     {
         if (undoBtn.IsAlive()) undoBtn.Interactable = DropReplay.I?.CanUndo ?? false;
-        // the closing scene has keys of its own
-        if (_leaving || ending.IsAlive()) return;
+        // the closing scene has keys of its own, and so has the settings window
+        if (_leaving || ending.IsAlive() || UISettings.AnyOpen) return;
         // the screenshot panel covers the level: its keys would act out of sight, Esc closes the panel
         if (uiShot.IsAlive() && uiShot.ActiveInHierarchy)
         {
@@ -423,6 +423,9 @@ public sealed class UIMainGame : Component
         }
         uiShot = SceneObject.Instantiate(tpl, GameManager.I?.Canvas ?? Transform.Parent);
     }
+
+    /// <summary>The settings window, over the level.</summary>
+    public void OpenSettings() => UISettings.Open(Transform.Parent);
 
     public void ShowShot()
     {

@@ -68,6 +68,9 @@ public sealed class UIMenu : Component
     /// <summary>Shows the quit question; true when it is up.</summary>
     public bool IsAskingToQuit => quitAsk.IsAlive() && quitAsk.ActiveSelf;
 
+    /// <summary>The settings window, over the start screen.</summary>
+    public void OpenSettings() => UISettings.Open(Transform.Parent);
+
     public void AskQuit()
     {
         quitAsk?.SetActive(true);
@@ -78,6 +81,7 @@ public sealed class UIMenu : Component
 
     protected override void Update()
     {
+        if (UISettings.AnyOpen) return;
         if (Controls.Pressed(Act.Menu)) changeGroupState();
         else if (Controls.Pressed(Act.Back))
         {

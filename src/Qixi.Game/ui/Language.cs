@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text.Json;
+using Qixi.Engine;
+using Qixi.Engine.UI;
+
+namespace Qixi.Game;
+
+/// <summary>
+/// The language the player reads: Chinese, English or both. Every text on screen whose source (the
+/// English of the screens' files and code) has a row in the text table "Configs/texts" shows in it;
+/// the choice is kept in the settings, and the first start takes it from the system's locale.
+/// </summary>
+public static class Language
+{
+    public enum Mode { Chinese, English, Both }
+
+    public const string Key = "language";
+    public const string Table = "Configs/texts";
+
+    static Dictionary<string, string>? _zh;
+    static readonly Dictionary<string, string> Both = new();
+    static Mode? _mode;
+
+    public static event Action? Changed;
+
+    /// <summary>The language chosen; at the first start the system's (zh → Chinese, else English), then kept.</summary>
+    public static Mode Current
+    {
+        get
+        {
+            if (_mode is { } m) return m;
+            var stored = Settings.GetString(Key);
+            var mode = stored switch { "zh" => Mode.Chinese, "en" => Mode.English, "both" => Mode.Both, _ => FromLocale() };
+            if (stored is not ("zh" or "en" or "both")) Settings.SetString(Key, Code(mode));
+            _mode = mode;
+            return mode;
+        }
+        set
+        {
+            _mode = value;
+            Settings.SetString(Key, Code(value));
+            Changed?.Invoke();
+        }
+    }
+
+    static string Code(Mode m) => m switch { Mode.Chinese => "zh", Mode.Both => "both", _ => "en" };
+
+    /// <summary>zh in LC_ALL, LC_MESSAGES or LANG (the first set), or in the runtime's culture, means Chinese.</summary>
+    public static Mode FromLocale(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            if (env(v) is { Length: > 0 } value)
+                return value.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? Mode.Chinese : Mode.English;
+        return CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "zh" ? Mode.Chinese : Mode.English;
+    }
+
+    /// <summary>Makes every text show through the table from now on (once per process).</summary>
+    public static void Install()
+    {
+        Text.Shown = Show;
+        _mode = null; // a new run may have another settings store
+    }
+
+    /// <summary>What a text of this source shows in the current language; a text without a row shows as it is.</summary>
+    public static string Show(string source)
+    {
+        var zh = Chinese();
+        if (!zh.TryGetValue(source, out var chinese)) return source;
+        switch (Current)
+        {
+            case Mode.Chinese: return chinese;
+            case Mode.English: return source;
+            default:
+                if (!Both.TryGetValue(source, out var both))
+                    Both[source] = both = source.Contains('\n') ? chinese + "\n" + source : chinese + "  " + source;
+                return both;
+        }
+    }
+
+    /// <summary>The table's rows, English to Chinese; read once.</summary>
+    public static IReadOnlyDictionary<string, string> Chinese()
+    {
+        if (_zh != null) return _zh;
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var asset = Resources.Load<TextAsset>(Table);
+        if (asset == null) Log.Warning($"the text table {Table} is missing: every text shows in English");
+        else
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(asset.Text);
+                foreach (var row in doc.RootElement.EnumerateArray())
+                    if (row.TryGetProperty("en", out var en) && row.TryGetProperty("zh", out var zh) && en.GetString() is { Length: > 0 } e && zh.GetString() is { Length: > 0 } z)
+                        map[e] = z;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                Log.Warning($"the text table {Table} is damaged ({e.Message}): every text shows in English");
+            }
+        }
+        return _zh = map;
+    }
+}

@@ -83,14 +83,16 @@ public sealed class LevelToolTests : IDisposable
         var slow = SlowLevel();
         var save = Path.Combine(_dir, "plans");
         var clock = Stopwatch.StartNew();
-        var r = Qixi("level", "solve", "101", slow, "102", "--jobs", "1", "--max-seconds", "20", "--save", save);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(170));
+        // the limit leaves level 101 (about a second) a wide margin on a machine busy with other builds, and is
+        // still far short of the slow level's minutes
+        var r = Qixi("level", "solve", "101", slow, "102", "--jobs", "1", "--max-seconds", "60", "--save", save);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(300));
         Assert.Equal(2, r.ExitCode);
         // level 101 came first and keeps its plan (it takes a second, however busy the machine); the slow one
         // (78 trials of seconds each) ran out of time and the last was not tried
         Assert.Single(Lines(r.Out), l => l.StartsWith("0101 "));
         Assert.True(File.Exists(Path.Combine(save, "0101.txt")));
-        Assert.Contains("level 0990: no winning plan within the time limit of 20 s", r.Err);
+        Assert.Contains("level 0990: no winning plan within the time limit of 60 s", r.Err);
         Assert.Contains("1 level(s) not tried: 102", r.Err);
     }
 

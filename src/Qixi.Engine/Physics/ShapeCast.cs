@@ -14,6 +14,8 @@ public static class ShapeCast
 {
     static readonly List<Fixture> Candidates = new();
     static readonly QueryReportFixtureDelegate Collect = f => { Candidates.Add(f); return true; };
+    // the engine's input is a class: one, filled afresh for every pair, so a cast makes nothing
+    static readonly TOIInput Input = new();
 
     /// <summary>
     /// The distance the colliders can travel along <paramref name="direction"/> before the first of
@@ -41,12 +43,10 @@ public static class ShapeCast
                 new Vector2(MathF.Max(hi.X, hi.X + move.X), MathF.Max(hi.Y, hi.Y + move.Y)));
             Candidates.Clear();
             sys.World.QueryAABB(Collect, ref swept);
-            var input = new TOIInput
-            {
-                ProxyA = c.Proxy,
-                SweepA = Still(bodyA),
-                TMax = 1f,
-            };
+            var input = Input;
+            input.ProxyA = c.Proxy;
+            input.SweepA = Still(bodyA);
+            input.TMax = 1f;
             input.SweepA.C = input.SweepA.C0 + move;
             for (int k = 0; k < Candidates.Count; k++)
             {
@@ -61,6 +61,7 @@ public static class ShapeCast
             }
         }
         Candidates.Clear();
+        Input.ProxyA = Input.ProxyB = default;
         return first;
     }
 

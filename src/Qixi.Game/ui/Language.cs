@@ -18,7 +18,7 @@ public static class Language
     public const string Table = "Configs/texts";
 
     static Dictionary<string, string>? _zh;
-    static readonly Dictionary<string, string> Both = new();
+    static readonly Dictionary<string, string> Both = new(), ChineseParts = new(), EnglishParts = new();
     static Mode? _mode;
 
     public static event Action? Changed;
@@ -66,7 +66,8 @@ public static class Language
     public static string Show(string source)
     {
         var zh = Chinese();
-        if (!zh.TryGetValue(source, out var chinese)) return source;
+        if (!zh.TryGetValue(source, out var chinese))
+            return Current switch { Mode.Chinese => Part(source, ChineseParts, chinese: true), Mode.English => Part(source, EnglishParts, chinese: false), _ => source };
         switch (Current)
         {
             case Mode.Chinese: return chinese;
@@ -77,6 +78,34 @@ public static class Language
                 return both;
         }
     }
+
+    /// <summary>
+    /// A text that holds both languages (the lessons: a Chinese sentence then its English; the love
+    /// words: Chinese lines then English lines) shown in one: each line's Chinese part is what runs to
+    /// its last Chinese character, the rest is English. A text in one language only stays whole.
+    /// </summary>
+    public static string Part(string source, Dictionary<string, string> cache, bool chinese)
+    {
+        if (cache.TryGetValue(source, out var done)) return done;
+        var zh = new List<string>();
+        var en = new List<string>();
+        foreach (var line in source.Split('\n'))
+        {
+            int last = -1;
+            for (int i = 0; i < line.Length; i++)
+                if (IsChinese(line[i])) last = i;
+            if (last < 0) { if (line.Trim().Length > 0) en.Add(line); continue; }
+            zh.Add(line[..(last + 1)].TrimEnd());
+            var rest = line[(last + 1)..].Trim();
+            if (rest.Length > 0) en.Add(rest);
+        }
+        var shown = zh.Count == 0 || en.Count == 0 || !en.Any(l => l.Any(char.IsAsciiLetter)) ? source : string.Join('\n', chinese ? zh : en);
+        if (cache.Count < 4096) cache[source] = shown; // texts that change every frame must not fill it
+        return shown;
+    }
+
+    /// <summary>CJK ideographs and the full-width punctuation that goes with them.</summary>
+    static bool IsChinese(char c) => c is >= '\u4E00' and <= '\u9FFF' or >= '\u3000' and <= '\u303F' or >= '\uFF00' and <= '\uFF65';
 
     /// <summary>The table's rows, English to Chinese; read once.</summary>
     public static IReadOnlyDictionary<string, string> Chinese()

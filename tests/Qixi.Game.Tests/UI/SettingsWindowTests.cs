@@ -82,6 +82,21 @@ public class SettingsWindowTests : HudWorld
     }
 
     [Theory]
+    // a lesson: a Chinese sentence, then its English
+    [InlineData("按住一块悬挂的积木，把它拖到空位上。 Press a hanging block and drag it over the gap.", "按住一块悬挂的积木，把它拖到空位上。", "Press a hanging block and drag it over the gap.")]
+    // love words: Chinese lines, then English lines
+    [InlineData("一年只见一次，\n一次便是一生。\nWe meet once a year,\nand once is a lifetime.", "一年只见一次，\n一次便是一生。", "We meet once a year,\nand once is a lifetime.")]
+    // one language only, or a name beside its Chinese: whole in both
+    [InlineData("第一章", "第一章", "第一章")]
+    [InlineData("Level 12", "Level 12", "Level 12")]
+    [InlineData("七夕 2026", "七夕 2026", "七夕 2026")]
+    public void A_text_in_both_languages_shows_the_part_of_the_language_chosen(string source, string chinese, string english)
+    {
+        Assert.Equal(chinese, Language.Part(source, new(), chinese: true));
+        Assert.Equal(english, Language.Part(source, new(), chinese: false));
+    }
+
+    [Theory]
     [InlineData("zh_CN.UTF-8", null, null, Language.Mode.Chinese)]
     [InlineData("en_GB.UTF-8", null, null, Language.Mode.English)]
     [InlineData("zh_TW.UTF-8", "de_DE.UTF-8", null, Language.Mode.English)] // LC_MESSAGES before LANG

@@ -36,6 +36,8 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
+# under set -e a failing step would end the check without a word: name it
+trap 'echo "wine-check: stopped at line $LINENO: $BASH_COMMAND" >&2' ERR
 # a prefix of our own; gecko (a browser engine) is not needed and not asked for.
 # alsa-lib finds a null sound device in a home of our own: Wine's sound driver then opens it quietly
 # and the game's music plays into nothing, as on a machine with a sound card
@@ -52,7 +54,10 @@ exec {fd}>&-
 for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
 [ -s "$work/display" ] || { echo "wine-check: Xvfb did not start (scripts/deps.sh release installs it)" >&2; exit 1; }
 export DISPLAY=:$(cat "$work/display")
-"$wine" wineboot -i >/dev/null 2>&1
+# making the prefix can time out on a busy machine: try again before calling the build broken
+booted=0
+for _ in 1 2 3; do "$wine" wineboot -i >/dev/null 2>&1 && { booted=1; break; }; "$wineserver" -k 2>/dev/null || true; done
+[ $booted -eq 1 ] || { echo "wine-check: wineboot could not make a Wine prefix (three tries)" >&2; exit 1; }
 wpath() { "$wine" winepath -w "$1" 2>/dev/null | tr -d '\r'; } # a Linux path as Wine names it (Z:\...)
 
 

@@ -137,7 +137,14 @@ public class HintSceneTests : HudWorld
     void AskAndWait()
     {
         Press(Key.H);
-        Assert.True(Host.StepUntil(() => !Hints.Searching, 600), "the hint never came");
+        // the search runs in worker processes on the wall clock: frames go on until it answers, however busy the machine
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (Hints.Searching && limit.Elapsed < TimeSpan.FromSeconds(150))
+        {
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.False(Hints.Searching, "the hint never came");
         Host.Step();
     }
 

@@ -63,12 +63,15 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(file));
     }
 
-    /// <summary>A level whose every trial takes seconds: 500 moving stones, two to a cell, piled in the field.</summary>
+    /// <summary>
+    /// A level whose every trial takes seconds and that no plan wins: 500 moving stones, two to a cell, piled in
+    /// the field below two platforms high up and 16 apart, which two single cells can never link.
+    /// </summary>
     string SlowLevel()
     {
         var items = new List<string>
         {
-            """{"itemName":"niulangtai","pos":{"x":-2.5,"y":-2.5}}""", """{"itemName":"zhinvtai","pos":{"x":2.5,"y":-2.5}}""",
+            """{"itemName":"niulangtai","pos":{"x":-10,"y":5}}""", """{"itemName":"zhinvtai","pos":{"x":10,"y":5}}""",
             """{"isCtrlObj":true,"itemName":"block1x1"}""", """{"isCtrlObj":true,"itemName":"block1x1"}""",
         };
         for (int k = 0; k < 500; k++) items.Add("{\"itemName\":\"zhangai_1x1\",\"isDynamic\":true,\"pos\":{\"x\":" + (-12 + k / 2 % 25) + ",\"y\":" + (-6 + k / 2 / 25) + "}}");
@@ -89,7 +92,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(300));
         Assert.Equal(2, r.ExitCode);
         // level 101 came first and keeps its plan (it takes a second, however busy the machine); the slow one
-        // (78 trials of seconds each) ran out of time and the last was not tried
+        // (many trials of seconds each, none winning) ran out of time and the last was not tried
         Assert.Single(Lines(r.Out), l => l.StartsWith("0101 "));
         Assert.True(File.Exists(Path.Combine(save, "0101.txt")));
         Assert.Contains("level 0990: no winning plan within the time limit of 60 s", r.Err);

@@ -48,6 +48,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         BeginDrawing();
+        // 2D drawing tests no depth; with depth writes off a clear leaves the depth buffer alone, which a
+        // software renderer would otherwise clear pixel by pixel (the depth sits beside the stencil bits)
+        Rlgl.DisableDepthMask();
         ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
     }

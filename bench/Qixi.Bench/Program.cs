@@ -19,6 +19,11 @@ if (args is ["worst-probe"])
     w.Report();
     return;
 }
+if (args is ["hint-probe", var jobs, .. var levels])
+{
+    Qixi.Bench.HintBench.Probe(int.Parse(jobs), levels);
+    return;
+}
 if (args is ["lzf-corpus", .. var rounds])
 {
     Qixi.Bench.LzfCorpusBench.Quick(rounds.Length > 0 ? int.Parse(rounds[0]) : 31);

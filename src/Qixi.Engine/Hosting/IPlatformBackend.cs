@@ -50,7 +50,7 @@ public class Host : IDisposable
             _paused = !_paused;
             Platform.RaisePause(_paused);
         }
-        if (Runtime.Script == null || !RunScript())
+        if (Runtime.Script == null || !RunScript(input))
         {
             Input.Apply(input);
             Runtime.RunFrame(dt);
@@ -60,7 +60,7 @@ public class Host : IDisposable
 
     /// <summary>The script's frames on its fixed clock, unseen, as many as fit in the slice; then the last
     /// state drawn once. The player's input of this frame is not seen. False when the script ended before a frame.</summary>
-    bool RunScript()
+    bool RunScript(InputSnapshot player)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var ran = 0;
@@ -76,6 +76,8 @@ public class Host : IDisposable
             ran++;
         }
         if (ran == 0) return false;
+        // once the script is done, a key or button the player holds since before it is no new press
+        if (Runtime.Script == null) Input.Apply(player);
         Runtime.Render();
         return true;
     }

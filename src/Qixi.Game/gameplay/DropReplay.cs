@@ -174,6 +174,27 @@ public sealed class ReplayScript : IFrameScript
         }
     }
 
+    /// <summary>"; resting at NAME X Y ANGLE; …" for the dropped blocks in the order dropped, to the last bit
+    /// (centre of mass, degrees in (−180, 180], as a headless play reports them), or "gone".</summary>
+    string RestingText()
+    {
+        if (GameManager.I is not { } gm || _drops.Count == 0) return "";
+        var sb = new System.Text.StringBuilder("; resting at");
+        foreach (var d in _drops)
+        {
+            var o = gm.allBlocks[d.Block!.Value];
+            var name = o.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? o.Name[..^"(Clone)".Length] : o.Name;
+            sb.Append(' ').Append(name);
+            if (o.GetComponent<Block>()?._r2d is not { Simulated: true } body) { sb.Append(" gone;"); continue; }
+            var a = body.Rotation % 360f;
+            if (a > 180) a -= 360;
+            else if (a <= -180) a += 360;
+            var c = body.WorldCenterOfMass;
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $" {c.X:R} {c.Y:R} {a:R};"));
+        }
+        return sb.ToString(0, sb.Length - 1);
+    }
+
     static bool FindPress(Block block, out Vector2 press)
     {
         press = default;
@@ -193,6 +214,7 @@ public sealed class ReplayScript : IFrameScript
     {
         Problem = problem;
         if (problem != null) Log.Warning($"undo: {problem}; the level stays as far as the replay got");
+        else Log.Info($"undo: played again {(_drops.Count > 0 ? DropPlan.Format(_drops) : "nothing")}{RestingText()}");
         // the history saw the drops as they were made again; the hint taken before the undo still counts
         if (problem == null) PlayHistory.I?.Restart(_drops, _hintUsed);
         else if (PlayHistory.I is { } history) history.HintUsed = _hintUsed;

@@ -133,8 +133,8 @@ public class UndoTests
         try
         {
             scene.Key(Qixi.Engine.Key.Z);
-            Assert.NotNull(DropReplay.Running);
-            Assert.True(scene.Run(() => DropReplay.Running == null, 5000), "the replay never ended");
+            Assert.True(scene.Run(() => finished > 0, 5000), "the replay never ended");
+            Assert.Null(DropReplay.Running);
             Assert.Equal(1, finished);
             Assert.False(GamePause.IsPaused);
             Assert.Equal(DropPlan.Parse(keep), PlayHistory.I.Drops);

@@ -21,13 +21,19 @@ trap 'rm -rf "$work"' EXIT
 #   frames N, seconds S, click X Y, drag X1 Y1 X2 Y2, xdo XDOTOOL-ARGS, resize W H, shot
 # The window opens at 1280×720 (moved to the top left corner first). On level 101 the three-cell block
 # hangs with its corner at (581, 114); dropped at (601, 202) it lies on both platforms and links them.
-# Rows whose name does not start with "tutorial" play as a player who has closed every lesson.
+# Rows whose name does not start with "tutorial" play as a player who has closed every lesson; a name ending
+# in -en, -zh or -both plays in that language (else in English).
 shots=(
   "start-screen|--scene Start|seconds 4.6; shot"
   "level-201|--level 201|frames 60; shot"
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
   "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
   "level-selection|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "selection-en|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "selection-zh|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "selection-both|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "level-en|--level 203|frames 60; shot"
+  "level-zh|--level 203|frames 60; shot"
   "daily-button|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; shot"
   "block-drop|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; frames 8; shot"
   "reunion|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; seconds 3.4; shot"
@@ -43,7 +49,9 @@ for row in "${shots[@]}"; do
   mkdir -p "$work/$name"
   case $name in
     tutorial*) ;;
-    *) echo '{"int":{"Tutorial0101":1,"Tutorial0202":1,"Tutorial0301":1,"Tutorial0401":1,"Tutorial0501":1},"text":{}}' >"$work/$name/settings.json" ;;
+    *) lang=en
+       case $name in *-zh) lang=zh ;; *-both) lang=both ;; esac
+       echo '{"int":{"Tutorial0101":1,"Tutorial0202":1,"Tutorial0301":1,"Tutorial0401":1,"Tutorial0501":1},"text":{"language":"'$lang'"}}' >"$work/$name/settings.json" ;;
   esac
   # shellcheck disable=SC2086
   coproc GAME { exec "$exe" play --driven $args --data-dir "$work/$name" 2>"$work/$name.err"; }

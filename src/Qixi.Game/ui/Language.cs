@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Qixi.Engine;
+using Qixi.Engine.Rendering;
 using Qixi.Engine.UI;
 
 namespace Qixi.Game;
@@ -59,7 +60,10 @@ public static class Language
     public static void Install()
     {
         Text.Shown = Show;
+        Image.Shown = ShowPicture;
         _mode = null; // a new run may have another settings store
+        EnglishPictures.Clear();
+        BothPictures.Clear();
     }
 
     /// <summary>What a text of this source shows in the current language; a text without a row shows as it is.</summary>
@@ -77,6 +81,31 @@ public static class Language
                     Both[source] = both = source.Contains('\n') ? chinese + "\n" + source : chinese + "  " + source;
                 return both;
         }
+    }
+
+    static readonly Dictionary<string, Sprite?> EnglishPictures = new(StringComparer.Ordinal), BothPictures = new(StringComparer.Ordinal);
+
+    /// <summary>The folder beside a picture that holds its rendering in a language ("Texture/LevelSelectNew/en/Chapter1").</summary>
+    public static string PicturePath(string path, Mode mode)
+    {
+        if (mode == Mode.Chinese) return path;
+        int slash = path.LastIndexOf('/');
+        var code = mode == Mode.English ? "en" : "both";
+        return slash < 0 ? code + "/" + path : path[..slash] + "/" + code + path[slash..];
+    }
+
+    /// <summary>
+    /// The picture shown for a picture with words in it: the pictures are drawn in Chinese; one with a
+    /// rendering for the language chosen (made beside it, <see cref="PicturePath"/>) shows that one.
+    /// </summary>
+    public static Sprite ShowPicture(Sprite sprite)
+    {
+        var mode = Current;
+        if (mode == Mode.Chinese || sprite.ResourcePath.Length == 0) return sprite;
+        var cache = mode == Mode.English ? EnglishPictures : BothPictures;
+        if (!cache.TryGetValue(sprite.ResourcePath, out var shown))
+            cache[sprite.ResourcePath] = shown = Resources.Load<Sprite>(PicturePath(sprite.ResourcePath, mode));
+        return shown ?? sprite;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots into docs/ under a virtual screen. Each is one run of
-#   qixi play --driven [--level ID]
+#   qixi play --driven [--level ID]   (or qixi editor --driven, for rows whose arguments start with "editor")
 # stepped frame by frame over its command protocol (see the README), with the mouse driven by xdotool
 # between frames, so a picture shows the same moment however busy the machine is.
 # Rerun it after the screens change. Usage: scripts/screenshots.sh [NAME...]   (default: all)
@@ -34,6 +34,8 @@ shots=(
   "selection-both|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
   "level-203-en|--level 203|frames 60; shot"
   "level-203-zh|--level 203|frames 60; shot"
+  "editor-keys-en|editor --level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; frames 30; xdo keydown Tab; frames 2; xdo keyup Tab; xdo keydown Tab; frames 2; xdo keyup Tab; xdo keydown Return; frames 2; xdo keyup Return; frames 20; shot"
+  "editor-keys-zh|editor --level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; frames 30; xdo keydown Tab; frames 2; xdo keyup Tab; xdo keydown Tab; frames 2; xdo keyup Tab; frames 20; shot"
   "daily-button|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; shot"
   "block-drop|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; frames 8; shot"
   "reunion|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; seconds 3.4; shot"
@@ -54,7 +56,9 @@ for row in "${shots[@]}"; do
        echo '{"int":{"Tutorial0101":1,"Tutorial0202":1,"Tutorial0301":1,"Tutorial0401":1,"Tutorial0501":1},"text":{"language":"'$lang'"}}' >"$work/$name/settings.json" ;;
   esac
   # shellcheck disable=SC2086
-  coproc GAME { exec "$exe" play --driven $args --data-dir "$work/$name" 2>"$work/$name.err"; }
+  cmd=play
+  case $args in editor*) cmd=editor args=${args#editor} ;; esac
+  coproc GAME { exec "$exe" $cmd --driven $args --data-dir "$work/$name" 2>"$work/$name.err"; }
   in=${GAME[1]} from=${GAME[0]}
   until_line() { # waits for a line of the game's output starting with $1
     local line

@@ -51,7 +51,7 @@ public sealed class DropReplay : Component
     public bool Replay(IReadOnlyList<PlanStep> drops, bool hintUsed)
     {
         if (WorkFlow.I is not { } flow || !int.TryParse(flow.LevelCache, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return false;
-        Runtime.Current.RunScript(new ReplayScript(flow, id, drops, hintUsed));
+        Runtime.Current.RunScript(new ReplayScript(flow, flow.LevelCache, id, drops, hintUsed));
         return true;
     }
 
@@ -72,6 +72,7 @@ public sealed class ReplayScript : IFrameScript
     const int PickTries = 120;
 
     readonly WorkFlow _flow;
+    readonly string _level;
     readonly int _id;
     readonly IReadOnlyList<PlanStep> _drops;
     readonly bool _hintUsed;
@@ -83,9 +84,11 @@ public sealed class ReplayScript : IFrameScript
     Vector2 _press, _kick, _aim;
     double _until;
 
-    public ReplayScript(WorkFlow flow, int id, IReadOnlyList<PlanStep> drops, bool hintUsed)
+    /// <param name="level">The level as the scene flow names it (its stars, its daily record go by this name).</param>
+    public ReplayScript(WorkFlow flow, string level, int id, IReadOnlyList<PlanStep> drops, bool hintUsed)
     {
         _flow = flow;
+        _level = level;
         _id = id;
         _drops = drops.ToList();
         _hintUsed = hintUsed;
@@ -111,7 +114,7 @@ public sealed class ReplayScript : IFrameScript
                     GamePause.Clear();
                     Block.random = new Random(_id);
                     PhysicsSystem.Current.RenewAtNextSceneLoad();
-                    _flow.LoadLevel_MainGame(_id.ToString(CultureInfo.InvariantCulture));
+                    _flow.LoadLevel_MainGame(_level);
                     _phase = Phase.Choose;
                     return _input;
 

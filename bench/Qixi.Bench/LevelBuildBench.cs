@@ -16,6 +16,7 @@ namespace Qixi.Bench;
 /// Without BenchmarkDotNet: dotnet run -c Release --project bench/Qixi.Bench -- level-build 2500 5000 10000
 /// </remarks>
 [MemoryDiagnoser]
+[GcConcurrent(false)] // as the game runs
 public class LevelBuildBench
 {
     const int LevelId = 9001;

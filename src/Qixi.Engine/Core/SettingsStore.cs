@@ -47,6 +47,9 @@ public sealed class SettingsStore
 
     SettingsStore(string path) => FilePath = path;
 
+    /// <summary>A store with no file: values live for this run only (headless plays that must not touch a disk).</summary>
+    public static SettingsStore InMemory() => new(Path.Combine(Path.GetTempPath(), "qixi-in-memory", FileName)) { Writable = false };
+
     /// <summary>Opens the store in <paramref name="folder"/>, recovering from a damaged or missing file.</summary>
     public static SettingsStore Open(string folder)
     {
@@ -459,6 +462,13 @@ public static class Settings
     {
         FlushFinal();
         _store = null;
+    }
+
+    /// <summary>Writes what is left and starts an empty store that keeps its values in memory only, until the next <see cref="Reset"/>.</summary>
+    public static void ResetInMemory()
+    {
+        FlushFinal();
+        _store = SettingsStore.InMemory();
     }
 
     static SettingsStore Open()

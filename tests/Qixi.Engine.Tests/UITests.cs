@@ -385,6 +385,34 @@ public class UITextTests : IDisposable
     }
 
     [Fact]
+    public void An_image_draws_the_sprite_the_hook_shows_in_its_shape_and_follows_a_change_of_it()
+    {
+        RenderHost.MakeCamera();
+        var c = Ui.Canvas();
+        var img = Ui.Add<Image>("img", c, Vector2.Zero, new Vector2(200, 200));
+        Texture2D square = Texture2D.Blank(100, 100), wide = Texture2D.Blank(200, 50);
+        Sprite source = Sprite.Create(square), other = Sprite.Create(wide);
+        img.Sprite = source;
+        img.PreserveAspect = true;
+        bool swap = false;
+        Image.Shown = s => swap && ReferenceEquals(s, source) ? other : s;
+        try
+        {
+            _r.Host.Step();
+            Assert.Contains(_r.Renderer!.Triangles, t => t.Texture == square);
+            swap = true; // the hook's answer changes with nothing set on the image
+            _r.Host.Step();
+            var tri = _r.Renderer!.Triangles.Where(t => t.Texture == wide).ToList();
+            Assert.NotEmpty(tri);
+            Assert.DoesNotContain(_r.Renderer.Triangles, t => t.Texture == square);
+            var at = tri.SelectMany(t => t.Vertices).Select(v => v.Position).ToList();
+            Assert.Equal(4f, (at.Max(p => p.X) - at.Min(p => p.X)) / (at.Max(p => p.Y) - at.Min(p => p.Y)), 2); // the wide picture's shape, not the square's
+            Assert.Same(source, img.Sprite); // the source stays
+        }
+        finally { Image.Shown = null; }
+    }
+
+    [Fact]
     public void A_graphic_fills_its_mesh_again_only_when_something_changed()
     {
         RenderHost.MakeCamera();

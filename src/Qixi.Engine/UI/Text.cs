@@ -37,14 +37,49 @@ public class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>The text as set (the source a translation starts from).</summary>
-    public string Value { get => text; set => text = value ?? ""; }
+    Composed? _composed;
+    (int version, string shown)? _composedShown;
+
+    /// <summary>The text as set (the source a translation starts from); a composed text's source with its values put in.</summary>
+    public string Value
+    {
+        get => _composed?.ToString() ?? text;
+        set { text = value ?? ""; _composed = null; }
+    }
+
+    /// <summary>A text made at run time: shown as its pattern in the player's language with the values put in.</summary>
+    public Composed? Composed
+    {
+        get => _composed;
+        set
+        {
+            _composed = value is { Args.Length: > 0 } ? value : null;
+            text = value?.Pattern ?? "";
+            _composedShown = null;
+        }
+    }
 
     /// <summary>What every text shows for its value, if anything other (the player's language); called as it is drawn.</summary>
     public static Func<string, string>? Shown { get; set; }
 
+    /// <summary>Goes up whenever <see cref="Shown"/> answers differently (the player chose another language).</summary>
+    public static int ShownVersion { get; set; }
+
     /// <summary>The text drawn.</summary>
-    public string ShownValue => Shown is { } f && text.Length > 0 ? f(text) : text;
+    public string ShownValue
+    {
+        get
+        {
+            if (_composed is { } c)
+            {
+                if (_composedShown is { } done && done.version == ShownVersion) return done.shown;
+                var shown = c.Show(Shown);
+                _composedShown = (ShownVersion, shown);
+                return shown;
+            }
+            return Shown is { } f && text.Length > 0 ? f(text) : text;
+        }
+    }
 
     public Font? Font { get => font; set => font = value; }
     public int FontSize { get => fontSize; set => fontSize = value; }
@@ -125,6 +160,36 @@ public class Text : Graphic
             lock (Warned)
                 if (Warned.Add((f, cp)))
                     Log.Warning($"font {f.Name} has no glyph for '{char.ConvertFromUtf32(cp)}' (U+{cp:X4}): it cannot be drawn; rerun tools/make-font.sh");
+        }
+    }
+}
+
+/// <summary>
+/// A text composed at run time: a pattern with numbered places ("Making the level: try {0}") and the
+/// values put in them. The pattern is what a translation table knows; a value that is itself composed is
+/// shown the same way, any other value as it is (a number in the invariant culture, a name as typed).
+/// A plain text is a pattern without values.
+/// </summary>
+public sealed record Composed(string Pattern, params object?[] Args)
+{
+    public static implicit operator Composed(string text) => new(text);
+
+    /// <summary>The source, with the values put in.</summary>
+    public override string ToString() => Show(null);
+
+    /// <summary>The pattern as <paramref name="shown"/> has it, with the values put in.</summary>
+    public string Show(Func<string, string>? shown)
+    {
+        var pattern = shown != null && Pattern.Length > 0 ? shown(Pattern) : Pattern;
+        if (Args.Length == 0) return pattern;
+        var values = new object?[Args.Length];
+        for (int i = 0; i < Args.Length; i++)
+            values[i] = Args[i] is Composed c ? c.Show(shown) : Args[i] is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : Args[i];
+        try { return string.Format(CultureInfo.InvariantCulture, pattern, values); }
+        catch (FormatException) when (!ReferenceEquals(pattern, Pattern))
+        {
+            // a translation whose places do not fit: the source rather than nothing
+            return string.Format(CultureInfo.InvariantCulture, Pattern, values);
         }
     }
 }

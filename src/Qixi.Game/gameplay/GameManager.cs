@@ -104,8 +104,11 @@ public sealed partial class GameManager : Component, IGameManager
         _currentLevelData = data;
 
         // everything the level names must exist before anything is built
-        var templates = Resources.LoadAll<Template>(BlockFolder).Concat(Resources.LoadAll<Template>(SceneryFolder)).ToList();
-        var items = new List<(GameItemData data, Template tpl)>();
+        // by name, the first of a name winning (blocks before scenery): a level names a template per item
+        var templates = new Dictionary<string, Template>();
+        foreach (var t in Resources.LoadAll<Template>(BlockFolder).Concat(Resources.LoadAll<Template>(SceneryFolder)))
+            templates.TryAdd(t.Name, t);
+        var items = new List<(GameItemData data, Template tpl)>(data.levelGameItemData.Count);
         if (Resources.Load<Template>($"{BgFolder}/{data.BGImage}") == null)
         {
             Fail(new Composed("level {0}: background \"{1}/{2}\" does not exist", id, BgFolder, data.BGImage));
@@ -114,8 +117,7 @@ public sealed partial class GameManager : Component, IGameManager
         for (int i = 0; i < data.levelGameItemData.Count; i++)
         {
             var stored = data.levelGameItemData[i];
-            var tpl = templates.FirstOrDefault(t => t.Name == stored.itemName);
-            if (tpl == null)
+            if (!templates.TryGetValue(stored.itemName, out var tpl))
             {
                 Fail(new Composed("level {0}: item {1} \"{2}\" names no template in {3}/ or {4}/", id, i, stored.itemName, BlockFolder, SceneryFolder));
                 return;

@@ -114,7 +114,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     public void A_hint_shows_a_ghost_of_the_block_at_its_cell_and_following_the_hints_wins()
     {
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "201", "--data-dir", data]);
+        using var game = DrivenGame.Start(x, ["--level", "205", "--data-dir", data]);
         game.Seconds(0.5);
         var before = Pixels.Read(Shot(game, "before-hint"));
         Key(game, "h");
@@ -145,7 +145,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "following the hints did not win");
         Assert.Equal(0, game.Quit().ExitCode);
         // a hint costs a star
-        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0201"]!);
+        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0205"]!);
     }
 
     [Fact]
@@ -206,10 +206,10 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     public void Winning_the_last_level_plays_the_ending_and_it_returns_to_the_levels()
     {
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "511", "--data-dir", data]);
+        using var game = DrivenGame.Start(x, ["--level", "512", "--data-dir", data]);
         game.Seconds(1);
         // its stored plan, each drop let go once the level rests (its blocks are all one cell high)
-        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0511.txt")).Trim().Split(';');
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0512.txt")).Trim().Split(';');
         foreach (var step in plan)
         {
             var k = int.Parse(step[..step.IndexOf('@')]);
@@ -238,6 +238,6 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.True(Pixels.Count(back, 100, 540, 1180, 600, Thanks) < 300, "the ending did not go back to the levels");
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
-        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0511"]!);
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0512"]!);
     }
 }

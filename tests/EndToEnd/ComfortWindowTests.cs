@@ -53,10 +53,16 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     /// touched block jumps to its slot in the row (its corner at (slot, 5)), whatever its swing, so the
     /// press on its middle and a move by the cell's distance from the slot put it on the cell.
     /// </summary>
-    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    /// <summary>Where block k of n hangs: the row's slots alternate either side of the middle.</summary>
+    static float Slot(int n, int k)
     {
         var baseX = n % 2 == 1 ? 0f : -1.2f;
-        var slot = k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+        return k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+    }
+
+    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    {
+        var slot = Slot(n, k);
         var press = (x: slot, y: 5.3f - 0.3f * h);
         game.Drag(Screen(press.x, press.y), Screen(press.x + cx - slot, press.y + cy - 5));
     }
@@ -214,11 +220,11 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         {
             var k = int.Parse(step[..step.IndexOf('@')]);
             var xy = step[(step.IndexOf('@') + 1)..].Split(',');
-            var slot = k % 2 == 1 ? (k + 1) * 1.2f : -k * 1.2f;
+            var slot = Slot(plan.Length, k);
             // a small block can swing out from under a press: until it has left the row, press again
             for (int tries = 0; tries < 4; tries++)
             {
-                DropOnCell(game, 3, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
+                DropOnCell(game, plan.Length, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
                 game.Seconds(1);
                 if (Count(Pixels.Read(Shot(game, "drop")), slot - 1, 4.2f, slot + 1, 5.8f, Jade) < 30) break;
             }

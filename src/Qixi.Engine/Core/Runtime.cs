@@ -235,6 +235,7 @@ public sealed class Runtime : IDisposable
         if ((h & Hooks.Update) != 0) _update.Add(c);
         if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        c.CallLists = (byte)h;
         if (!c.Started) _pendingStart.Add(c);
         try { c.DoOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
@@ -244,11 +245,21 @@ public sealed class Runtime : IDisposable
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        _update.Remove(c);
-        _lateUpdate.Remove(c);
-        _fixedUpdate.Remove(c);
+        LeaveCallLists(c);
         try { c.DoOnDisable(); }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    // only the lists it was put on: most components have no per-frame hook, and a level's teardown
+    // searched three lists for each of its tens of thousands
+    void LeaveCallLists(Component c)
+    {
+        var h = (Hooks)c.CallLists;
+        if (h == Hooks.None) return;
+        c.CallLists = 0;
+        if ((h & Hooks.Update) != 0) _update.Remove(c);
+        if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Remove(c);
+        if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Remove(c);
     }
 
     /// <summary>Awakes and enables every component of a tree that just became active.</summary>
@@ -346,9 +357,7 @@ public sealed class Runtime : IDisposable
         if (c.IsDestroyed) return;
         c.StopAllRoutines();
         c.IsDestroyed = true;
-        _update.Remove(c);
-        _lateUpdate.Remove(c);
-        _fixedUpdate.Remove(c);
+        LeaveCallLists(c);
         if (!c.Awoken) return; // never started life: nothing to tear down
         try { c.DoOnDestroy(); }
         catch (Exception e) { Log.Exception(e); }

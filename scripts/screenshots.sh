@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots into docs/ under a virtual screen. Each is one run of
-#   qixi play --driven [--level ID]
+#   qixi play --driven [--level ID]   (or qixi editor --driven, for rows whose arguments start with "editor")
 # stepped frame by frame over its command protocol (see the README), with the mouse driven by xdotool
 # between frames, so a picture shows the same moment however busy the machine is.
 # Rerun it after the screens change. Usage: scripts/screenshots.sh [NAME...]   (default: all)
@@ -21,13 +21,22 @@ trap 'rm -rf "$work"' EXIT
 #   frames N, seconds S, click X Y, drag X1 Y1 X2 Y2, xdo XDOTOOL-ARGS, resize W H, shot
 # The window opens at 1280×720 (moved to the top left corner first). On level 101 the three-cell block
 # hangs with its corner at (581, 114); dropped at (601, 202) it lies on both platforms and links them.
-# Rows whose name does not start with "tutorial" play as a player who has closed every lesson.
+# Rows whose name does not start with "tutorial" play as a player who has closed every lesson; a name ending
+# in -en, -zh or -both plays in that language (else in English).
 shots=(
   "start-screen|--scene Start|seconds 4.6; shot"
   "level-201|--level 201|frames 60; shot"
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
   "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
+  "hud-settings-both|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
   "level-selection|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "selection-en|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "selection-zh|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "selection-both|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
+  "level-203-en|--level 203|frames 60; shot"
+  "level-203-zh|--level 203|frames 60; shot"
+  "editor-keys-en|editor --level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; frames 30; xdo keydown Tab; frames 2; xdo keyup Tab; xdo keydown Tab; frames 2; xdo keyup Tab; xdo keydown Return; frames 2; xdo keyup Return; frames 20; shot"
+  "editor-keys-zh|editor --level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; frames 30; xdo keydown Tab; frames 2; xdo keyup Tab; xdo keydown Tab; frames 2; xdo keyup Tab; frames 20; shot"
   "daily-button|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; shot"
   "block-drop|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; frames 8; shot"
   "reunion|--level 101|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 0.3; drag 581 114 601 202; seconds 3.4; shot"
@@ -43,10 +52,14 @@ for row in "${shots[@]}"; do
   mkdir -p "$work/$name"
   case $name in
     tutorial*) ;;
-    *) echo '{"int":{"Tutorial0101":1,"Tutorial0202":1,"Tutorial0301":1,"Tutorial0401":1,"Tutorial0501":1},"text":{}}' >"$work/$name/settings.json" ;;
+    *) lang=en
+       case $name in *-zh) lang=zh ;; *-both) lang=both ;; esac
+       echo '{"int":{"Tutorial0101":1,"Tutorial0202":1,"Tutorial0301":1,"Tutorial0401":1,"Tutorial0501":1},"text":{"language":"'$lang'"}}' >"$work/$name/settings.json" ;;
   esac
   # shellcheck disable=SC2086
-  coproc GAME { exec "$exe" play --driven $args --data-dir "$work/$name" 2>"$work/$name.err"; }
+  cmd=play
+  case $args in editor*) cmd=editor args=${args#editor} ;; esac
+  coproc GAME { exec "$exe" $cmd --driven $args --data-dir "$work/$name" 2>"$work/$name.err"; }
   in=${GAME[1]} from=${GAME[0]}
   until_line() { # waits for a line of the game's output starting with $1
     local line

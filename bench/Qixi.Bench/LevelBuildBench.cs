@@ -16,6 +16,7 @@ namespace Qixi.Bench;
 /// Without BenchmarkDotNet: dotnet run -c Release --project bench/Qixi.Bench -- level-build 2500 5000 10000
 /// </remarks>
 [MemoryDiagnoser]
+[GcConcurrent(false)] // as the game runs
 public class LevelBuildBench
 {
     const int LevelId = 9001;
@@ -59,7 +60,11 @@ public class LevelBuildBench
         _host.Step();
     }
 
-    /// <summary>A level of n items: the fixed kinds of the shipped levels on a grid, one block in ten.</summary>
+    /// <summary>
+    /// A level of n items: the fixed kinds of the shipped levels on a grid, one block in ten. Items
+    /// that move (ice, springs, seesaws) come in their share until the level's cap on them is reached,
+    /// still obstacles after that, so a 1,000-item level holds the cap's worth and larger ones no more.
+    /// </summary>
     static int BlockEvery => int.TryParse(Environment.GetEnvironmentVariable("QIXI_BENCH_BLOCK_EVERY"), out var k) && k > 0 ? k : 10;
 
     public static string LevelText(int n)
@@ -73,6 +78,7 @@ public class LevelBuildBench
             ("seesaw", 3, """{"useLimit":false,"lowAngle":0.0,"upperAngle":359.0}"""),
         ];
         var level = new LevelData { levelId = "9001", BGImage = "bg04" };
+        int moving = 0;
         for (int i = 0; i < n; i++)
         {
             if (i % BlockEvery == BlockEvery - 1)
@@ -81,6 +87,7 @@ public class LevelBuildBench
                 continue;
             }
             var k = kinds[i % kinds.Length];
+            if (k.Type != 0 && ++moving > LevelLimits.MaxMovingItems) k = kinds[i % 2];
             level.levelGameItemData.Add(new GameItemDataForJson
             {
                 itemName = k.Name, type = (GameObjType)k.Type, typeData = k.Data,
@@ -115,6 +122,13 @@ public class LevelBuildBench
             Console.WriteLine($"{"",6}        per later build: GC {(GC.CollectionCount(0) - gc.G0) / (double)r:F1}/{(GC.CollectionCount(1) - gc.G1) / (double)r:F1}/{(GC.CollectionCount(2) - gc.G2) / (double)r:F1} (gen 0/1/2), " +
                               $"paused {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds / r:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gc.Bytes) / 1e6 / r:F1} MB");
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
+            if (Environment.GetEnvironmentVariable("QIXI_BENCH_GCINFO") == "1")
+                foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                {
+                    var info = GC.GetGCMemoryInfo(kind);
+                    Console.WriteLine($"  last {kind}: gen {info.Generation}, pause {string.Join("+", info.PauseDurations.ToArray().Select(d => d.TotalMilliseconds.ToString("F1")))} ms, promoted {info.PromotedBytes / 1e6:F1} MB, heap {info.HeapSizeBytes / 1e6:F1} MB, " +
+                                      $"gens {string.Join("/", info.GenerationInfo.ToArray().Select(g => (g.SizeAfterBytes / 1e6).ToString("F1")))} MB");
+                }
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_TYPES") == "1")
             {
                 // the runtime's allocation samples, one per ~100 KB, by type over r more builds
@@ -128,6 +142,12 @@ public class LevelBuildBench
                 foreach (var (type, count) in listener.ByType.OrderByDescending(kv => kv.Value).Take(30))
                     Console.WriteLine($"  {count * 100.0 / r,8:F0} KB per build  {type}");
             }
+            if (Environment.GetEnvironmentVariable("QIXI_BENCH_HOLD") is { Length: > 0 } hold)
+            {
+                // a built level left standing, for a heap snapshot from outside
+                Console.WriteLine($"holding pid {Environment.ProcessId} for {hold} s");
+                Thread.Sleep(int.Parse(hold) * 1000);
+            }
             b.Cleanup();
         }
     }
@@ -136,26 +156,39 @@ public class LevelBuildBench
     static void Phases(LevelBuildBench b, int r)
     {
         var gm = GameManager.I!;
-        double destroy = 0, load = 0, frame = 0;
+        // each phase's wall time and the collector's pauses inside it
+        var t = new double[3];
+        var p = new double[3];
+        var sw = new System.Diagnostics.Stopwatch();
+        void Time(int k, Action a)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            sw.Restart();
+            a();
+            t[k] += sw.Elapsed.TotalMilliseconds;
+            p[k] += (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        }
         for (int i = 0; i < r; i++)
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            foreach (var parent in new[] { gm.objectsInGame, gm._hangBlockPlace })
-                if (parent != null)
-                {
-                    var children = parent.Children.ToArray();
-                    for (int k = children.Length - 1; k >= 0; k--) SceneObject.DestroyImmediate(children[k].SceneObject);
-                }
-            destroy += sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            gm.sleepingTestGroup = new();
-            gm.LoadLevel(b._flow.LevelCache ?? "", true);
-            gm.isCheckSleep = false;
-            load += sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            b._host.Step();
-            frame += sw.Elapsed.TotalMilliseconds;
+            Time(0, () =>
+            {
+                gm.c2dInGame.Clear(); // as the game's own teardown does first
+                foreach (var parent in new[] { gm.objectsInGame, gm._hangBlockPlace })
+                    if (parent != null)
+                    {
+                        var children = parent.Children.ToArray();
+                        for (int k = children.Length - 1; k >= 0; k--) SceneObject.DestroyImmediate(children[k].SceneObject);
+                    }
+            });
+            Time(1, () =>
+            {
+                gm.sleepingTestGroup = new();
+                gm.LoadLevel(b._flow.LevelCache ?? "", true);
+                gm.isCheckSleep = false;
+            });
+            Time(2, () => b._host.Step());
         }
-        Console.WriteLine($"{"",6}        phases: destroy {destroy / r:F0} ms, load {load / r:F0} ms, first frame {frame / r:F0} ms");
+        Console.WriteLine($"{"",6}        phases: destroy {t[0] / r:F0} ms, load {t[1] / r:F0} ms, first frame {t[2] / r:F0} ms; " +
+                          $"of which collector pauses {p[0] / r:F0}, {p[1] / r:F0}, {p[2] / r:F0} ms");
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Qixi.Engine;
 using Qixi.Engine.Rendering;
@@ -53,10 +54,16 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     /// touched block jumps to its slot in the row (its corner at (slot, 5)), whatever its swing, so the
     /// press on its middle and a move by the cell's distance from the slot put it on the cell.
     /// </summary>
-    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    /// <summary>Where block k of n hangs: the row's slots alternate either side of the middle.</summary>
+    static float Slot(int n, int k)
     {
         var baseX = n % 2 == 1 ? 0f : -1.2f;
-        var slot = k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+        return k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+    }
+
+    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    {
+        var slot = Slot(n, k);
         var press = (x: slot, y: 5.3f - 0.3f * h);
         game.Drag(Screen(press.x, press.y), Screen(press.x + cx - slot, press.y + cy - 5));
     }
@@ -114,7 +121,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     public void A_hint_shows_a_ghost_of_the_block_at_its_cell_and_following_the_hints_wins()
     {
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "201", "--data-dir", data]);
+        using var game = DrivenGame.Start(x, ["--level", "205", "--data-dir", data]);
         game.Seconds(0.5);
         var before = Pixels.Read(Shot(game, "before-hint"));
         Key(game, "h");
@@ -145,7 +152,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "following the hints did not win");
         Assert.Equal(0, game.Quit().ExitCode);
         // a hint costs a star
-        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0201"]!);
+        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0205"]!);
     }
 
     [Fact]
@@ -202,23 +209,80 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.Equal(0, game.Quit().ExitCode);
     }
 
+    /// <summary>
+    /// A pile of two long blocks on the Weaver Girl's platform, a third block let fall past everything,
+    /// Z: the window's replay leaves the pile exactly where `qixi level play` of the two drops leaves it
+    /// (the game logs the poses it rests at; the play prints them to the thousandth).
+    /// </summary>
+    [Fact]
+    public void Z_in_the_window_leaves_a_pile_where_the_headless_play_of_the_drops_before_leaves_it()
+    {
+        const string kept = "0@2,3;1@3,3";
+        var play = QixiProcess.Run(["level", "play", "110", "--drops", kept]);
+        Assert.True(play.ExitCode == 0, play.Err);
+        var expected = JsonNode.Parse(play.Out.Trim().Split('\n')[^1])!["poses"]!.AsArray();
+
+        using var game = DrivenGame.Start(x, ["--level", "110", "--data-dir", Data()]);
+        game.Seconds(0.5);
+        DropOnCell(game, 3, 0, 1, 2, 3);
+        game.Seconds(4);
+        DropOnCell(game, 3, 1, 1, 3, 3);
+        game.Seconds(4);
+        var pile = Pixels.Read(Shot(game, "pile"));
+        Assert.True(Count(pile, 2, -3.5f, 6, -1.5f, Jade) > 1500, "no pile of two long blocks on the platform");
+        // the L block off the left edge: it falls past everything (press again if it swung from under the press)
+        for (int tries = 0; tries < 4; tries++)
+        {
+            DropOnCell(game, 3, 2, 2, -12, 3);
+            game.Seconds(1);
+            if (Count(Pixels.Read(Shot(game, "fallen")), -3.4f, 3.8f, -1.4f, 5.8f, Jade) < 30) break;
+        }
+        game.Seconds(3);
+        Key(game, "z");
+        string? line = null;
+        for (int i = 0; i < 200 && line == null; i++)
+        {
+            game.Frames(5);
+            line = game.LogText.Split('\n').LastOrDefault(l => l.Contains("undo: played again"));
+        }
+        Assert.True(line != null, "the undo never ended");
+        Assert.Contains($"played again {kept}; resting at", line);
+        var rests = line![(line.IndexOf("resting at ", StringComparison.Ordinal) + "resting at ".Length)..].Split(';', StringSplitOptions.TrimEntries);
+        Assert.Equal(expected.Count, rests.Length);
+        for (int i = 0; i < rests.Length; i++)
+        {
+            var f = rests[i].Split(' ');
+            var want = expected[i]!;
+            Assert.Equal((string)want["name"]!, f[0]);
+            var got = (x: Math.Round(float.Parse(f[1], CultureInfo.InvariantCulture), 3), y: Math.Round(float.Parse(f[2], CultureInfo.InvariantCulture), 3),
+                a: Math.Round(float.Parse(f[3], CultureInfo.InvariantCulture), 2));
+            Assert.True(got == ((double)want["x"]!, (double)want["y"]!, (double)want["angle"]!), $"block {i} rests at {rests[i]}, the headless play at {want.ToJsonString()}");
+        }
+        var undone = Pixels.Read(Shot(game, "pile-undone"));
+        Assert.True(Count(undone, 2, -3.5f, 6, -1.5f, Jade) > 1500, "the pile is not there after Z");
+        Assert.True(Count(undone, -3.4f, 3.8f, -1.4f, 5.8f, Jade) > 100, "the L block does not hang again");
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err + r.Out);
+    }
+
     [Fact]
     public void Winning_the_last_level_plays_the_ending_and_it_returns_to_the_levels()
     {
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "511", "--data-dir", data]);
+        using var game = DrivenGame.Start(x, ["--level", "512", "--data-dir", data]);
         game.Seconds(1);
         // its stored plan, each drop let go once the level rests (its blocks are all one cell high)
-        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0511.txt")).Trim().Split(';');
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0512.txt")).Trim().Split(';');
         foreach (var step in plan)
         {
             var k = int.Parse(step[..step.IndexOf('@')]);
             var xy = step[(step.IndexOf('@') + 1)..].Split(',');
-            var slot = k % 2 == 1 ? (k + 1) * 1.2f : -k * 1.2f;
+            var slot = Slot(plan.Length, k);
             // a small block can swing out from under a press: until it has left the row, press again
             for (int tries = 0; tries < 4; tries++)
             {
-                DropOnCell(game, 3, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
+                DropOnCell(game, plan.Length, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
                 game.Seconds(1);
                 if (Count(Pixels.Read(Shot(game, "drop")), slot - 1, 4.2f, slot + 1, 5.8f, Jade) < 30) break;
             }
@@ -238,6 +302,6 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.True(Pixels.Count(back, 100, 540, 1180, 600, Thanks) < 300, "the ending did not go back to the levels");
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
-        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0511"]!);
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0512"]!);
     }
 }

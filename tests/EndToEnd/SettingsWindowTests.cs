@@ -48,5 +48,14 @@ public class SettingsWindowTests(XDisplay x) : IDisposable
         var levelZh = Pixels.Read(Shot("level-zh"));
         var levelEn = Pixels.Read(Shot("level-en"));
         Assert.NotEqual(Pixels.Count(levelZh, 1000, 100, 1260, 440, Cream), Pixels.Count(levelEn, 1000, 100, 1260, 440, Cream));
+        // and the chapter's label beside the level's number ("第一章", "Chapter 1") changed picture while shown
+        int label = 0;
+        for (int y = 20; y < 90; y++)
+            for (int x0 = 20; x0 < 200; x0++)
+            {
+                int i = (y * levelEn.w + x0) * 4;
+                if (Math.Abs(levelEn.rgba[i] - levelZh.rgba[i]) + Math.Abs(levelEn.rgba[i + 1] - levelZh.rgba[i + 1]) > 60) label++;
+            }
+        Assert.True(label > 400, $"only {label} pixels of the chapter label changed with the language");
     }
 }

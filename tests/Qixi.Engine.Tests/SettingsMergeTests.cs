@@ -36,6 +36,31 @@ public sealed class SettingsMergeTests : IDisposable
         Assert.Equal(1, a.GetInt("Tutorial0202"));
     }
 
+    [Fact]
+    public void Deleting_by_prefix_takes_the_keys_another_game_wrote_and_keeps_those_set_after_it_and_the_rest()
+    {
+        var a = SettingsStore.Open(_dir);
+        var b = SettingsStore.Open(_dir);
+        Set(a, "Daily2026-08-19", 1);
+        a.SetString("Dailyish", "x"); // under the prefix, not yet written
+        Set(b, "Daily2026-08-20", 1); // a day won in another window, unseen by A
+        Set(b, "DaiLy", 2); // prefixes match by exact case
+        a.DeleteKeysStartingWith("Daily");
+        Assert.False(a.HasKey("Daily2026-08-19"));
+        Assert.False(a.HasKey("Dailyish"));
+        a.SetInt("Daily2026-08-21", 1); // won after the reset
+        Assert.True(a.Flush());
+        var after = SettingsStore.Open(_dir);
+        Assert.False(after.HasKey("Daily2026-08-19"));
+        Assert.False(after.HasKey("Daily2026-08-20"));
+        Assert.False(after.HasKey("Dailyish"));
+        Assert.Equal(1, after.GetInt("Daily2026-08-21"));
+        Assert.Equal(2, after.GetInt("DaiLy"));
+        Assert.Throws<ArgumentException>(() => a.DeleteKeysStartingWith(""));
+        // the write before the deletion is the backup, as for any write
+        Assert.Contains("Daily2026-08-20", File.ReadAllText(SettingsFile + ".bak"));
+    }
+
     // the file replaced from outside while the game runs (more progress, other lessons); then the game's own change
     [Theory]
     [InlineData("int Tutorial0301 1", "vornLast='xyz' Tutorial0301=1 playMusic=0")]

@@ -360,11 +360,19 @@ public class UITextTests : IDisposable
     }
 
     [Fact]
-    public void Long_text_wraps_to_its_rectangle_and_extra_lines_are_cut_when_truncating()
+    public void Long_text_wraps_to_its_rectangle_is_drawn_smaller_to_keep_its_lines_and_past_that_loses_the_extra_ones()
     {
-        var t = MakeText("aaaa bbbb cccc", TextAnchor.UpperLeft, new Vector2(100, 60));
+        var t = MakeText("aaaa bbbb", TextAnchor.UpperLeft, new Vector2(100, 60));
         _r.Host.Step();
-        Assert.Equal(new[] { "aaaa" }, _r.Renderer!.Texts.Select(x => x.text)); // one 50-high line fits in 60
+        // at 40 two 50-high lines, one room in 60: at 24 (0.6) two 30-high lines fit, "aaaa bbbb" (108) still wraps
+        Assert.Equal(new[] { ("aaaa", 24f), ("bbbb", 24f) }, _r.Renderer!.Texts.Select(x => (x.text, x.px)));
+        t.Value = "aaaa";
+        _r.Host.Step();
+        Assert.Equal(new[] { ("aaaa", 40f) }, _r.Renderer.Texts.Select(x => (x.text, x.px))); // a text that fits keeps its size
+        t.Value = "aaaa bbbb cccc";
+        _r.Host.Step();
+        Assert.Equal(new[] { "aaaa", "bbbb" }, _r.Renderer.Texts.Select(x => x.text)); // the smallest size holds two of three lines
+        Assert.Equal(24f, _r.Renderer.Texts.First().px, 3);
         t.VerticalOverflow = VerticalWrapMode.Overflow;
         _r.Host.Step();
         Assert.Equal(new[] { "aaaa", "bbbb", "cccc" }, _r.Renderer.Texts.Select(x => x.text));
@@ -382,6 +390,34 @@ public class UITextTests : IDisposable
         MakeText("七夕龘", TextAnchor.UpperLeft, new Vector2(400, 100));
         _r.Host.Step(3);
         Assert.Single(lines, l => l.Contains("U+9F98"));
+    }
+
+    [Fact]
+    public void An_image_draws_the_sprite_the_hook_shows_in_its_shape_and_follows_a_change_of_it()
+    {
+        RenderHost.MakeCamera();
+        var c = Ui.Canvas();
+        var img = Ui.Add<Image>("img", c, Vector2.Zero, new Vector2(200, 200));
+        Texture2D square = Texture2D.Blank(100, 100), wide = Texture2D.Blank(200, 50);
+        Sprite source = Sprite.Create(square), other = Sprite.Create(wide);
+        img.Sprite = source;
+        img.PreserveAspect = true;
+        bool swap = false;
+        Image.Shown = s => swap && ReferenceEquals(s, source) ? other : s;
+        try
+        {
+            _r.Host.Step();
+            Assert.Contains(_r.Renderer!.Triangles, t => t.Texture == square);
+            swap = true; // the hook's answer changes with nothing set on the image
+            _r.Host.Step();
+            var tri = _r.Renderer!.Triangles.Where(t => t.Texture == wide).ToList();
+            Assert.NotEmpty(tri);
+            Assert.DoesNotContain(_r.Renderer.Triangles, t => t.Texture == square);
+            var at = tri.SelectMany(t => t.Vertices).Select(v => v.Position).ToList();
+            Assert.Equal(4f, (at.Max(p => p.X) - at.Min(p => p.X)) / (at.Max(p => p.Y) - at.Min(p => p.Y)), 2); // the wide picture's shape, not the square's
+            Assert.Same(source, img.Sprite); // the source stays
+        }
+        finally { Image.Shown = null; }
     }
 
     [Fact]

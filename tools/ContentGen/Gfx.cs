@@ -176,17 +176,28 @@ static class G
     public static SKTypeface Face(string file, int index = 2) =>
         SKTypeface.FromFile(Path.Combine(Fonts.SystemDir, file), index) ?? throw new InvalidOperationException($"missing font {file} (apt-get install fonts-noto-cjk)");
 
+    /// <summary>The size at which text fits in a width, at most the size asked.</summary>
+    public static float Fit(string text, float size, float width, SKTypeface face)
+    {
+        using var font = new SKFont(face, size);
+        var w = font.MeasureText(text);
+        return w <= width ? size : size * width / w;
+    }
+
     public static SKTypeface Serif => _serif ??= Face("NotoSerifCJK-Bold.ttc");
     public static SKTypeface Sans => _sans ??= Face("NotoSansCJK-Bold.ttc");
     static SKTypeface? _serif, _sans;
 
-    /// <summary>Text centred on (cx, cy), with a dark outline and a soft glow so it reads on any ground.</summary>
-    public static void Text(SKCanvas c, string text, float cx, float cy, float size, SKTypeface face, SKColor top, SKColor bottom, SKColor outline, float outlineW = 0, float glow = 0)
+    /// <summary>
+    /// Text centred on (cx, cy), with a dark outline and a soft glow so it reads on any ground; align −1
+    /// starts it at cx, 1 ends it there.
+    /// </summary>
+    public static void Text(SKCanvas c, string text, float cx, float cy, float size, SKTypeface face, SKColor top, SKColor bottom, SKColor outline, float outlineW = 0, float glow = 0, float align = 0)
     {
         using var font = new SKFont(face, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
         var w = font.MeasureText(text);
         font.GetFontMetrics(out var m);
-        float x = cx - w / 2, y = cy - (m.Ascent + m.Descent) / 2;
+        float x = cx - w * (1 + align) / 2, y = cy - (m.Ascent + m.Descent) / 2;
         if (glow > 0)
             using (var g = Glow(A(Pal.Lantern, 150), glow)) c.DrawText(text, x, y, font, g);
         if (outlineW > 0)

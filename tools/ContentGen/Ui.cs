@@ -38,11 +38,18 @@ static class Ui
         o.Ui("Texture/MainGame/Panel", 1000, 700, c => Scroll(c, 1000, 700));
         o.Ui("Texture/MainGame/GroupBg", 224, 640, c => GroupBg(c, 224, 640));
 
-        // the progress display: "第一章" (260×96) beside the level's number (96×96)
+        // the progress display: "第一章" (260×96) beside the level's number (96×96); in English "Chapter 1",
+        // in both languages the one over the other
         for (int ch = 1; ch <= MaxChapter; ch++)
         {
-            var t = $"第{Numeral(ch)}章";
-            o.Ui($"Texture/progress/chapter{ch}", 520, 192, c => Label(c, 520, 192, t, 120));
+            string zh = $"第{Numeral(ch)}章", en = $"Chapter {ch}";
+            o.Ui($"Texture/progress/chapter{ch}", 520, 192, c => Label(c, 520, 192, zh, 120));
+            o.Ui(InLanguage($"Texture/progress/chapter{ch}", "en"), 520, 192, c => Label(c, 520, 192, en, G.Fit(en, 104, 480, G.Serif)));
+            o.Ui(InLanguage($"Texture/progress/chapter{ch}", "both"), 520, 192, c =>
+            {
+                G.Text(c, zh, 260, 66, 88, G.Serif, new SKColor(0xFF, 0xF4, 0xD8), Pal.Gold, Pal.Ink, 8.8f);
+                G.Text(c, en, 260, 152, 54, G.Serif, new SKColor(0xFF, 0xF4, 0xD8), Pal.Gold, Pal.Ink, 5.4f);
+            });
         }
         for (int lv = 1; lv <= MaxLevelNumber; lv++)
         {
@@ -60,20 +67,39 @@ static class Ui
             o.Ui($"Texture/LevelSelectNew/Level{lv}", 160, 160, c => Number(c, 160, 160, t));
         }
         // chapter titles are numerals the screen composes: 11 is the tens image "十" and the units image "一";
-        // 20 is "二十" and the empty units image "Chapter0"
+        // 20 is "二十" and the empty units image "Chapter0". The tens image is laid out from its right end,
+        // the units image from its left end, a whole title from its middle. In English the frame says
+        // "Chapter" and the images are digits (11 is "1" and "1", 20 is "2" and "0"); in both languages the
+        // digits stand under the numerals and "Chapter" under "第".
         o.Ui("Texture/LevelSelectNew/Chapter0", 8, 200, _ => { });
+        o.Ui(InLanguage("Texture/LevelSelectNew/Chapter0", "en"), 120, 200, c => ChapterDigits(c, 120, 200, "0", -1, both: false));
+        o.Ui(InLanguage("Texture/LevelSelectNew/Chapter0", "both"), 120, 200, c => ChapterDigits(c, 120, 200, "0", -1, both: true));
         for (int n = 1; n <= 9; n++)
         {
             var t = Numerals[n];
+            var digit = n.ToString();
             o.Ui($"Texture/LevelSelectNew/Chapter{n}", 200, 200, c => ChapterNumeral(c, 200, 200, t));
+            o.Ui(InLanguage($"Texture/LevelSelectNew/Chapter{n}", "en"), 120, 200, c => ChapterDigits(c, 120, 200, digit, 0, both: false));
+            o.Ui(InLanguage($"Texture/LevelSelectNew/Chapter{n}", "both"), 200, 200, c => { ChapterNumeral(c, 200, 200, t, both: true); ChapterDigits(c, 200, 200, digit, 0, both: true); });
         }
         for (int d = 1; d <= 9; d++)
         {
             var t = d == 1 ? "十" : Numerals[d] + "十";
+            var digits = d == 1 ? "10" : d.ToString();
             int w = d == 1 ? 200 : 360;
             o.Ui($"Texture/LevelSelectNew/Chapter{d}0", w, 200, c => ChapterNumeral(c, w, 200, t));
+            // "10" is a whole title; the other tens only ever stand before a units image
+            int ew = d == 1 ? 200 : 120;
+            float align = d == 1 ? 0 : 1;
+            o.Ui(InLanguage($"Texture/LevelSelectNew/Chapter{d}0", "en"), ew, 200, c => ChapterDigits(c, ew, 200, digits, align, both: false));
+            o.Ui(InLanguage($"Texture/LevelSelectNew/Chapter{d}0", "both"), w, 200, c => { ChapterNumeral(c, w, 200, t, both: true); ChapterDigits(c, w, 200, digits, align, both: true); });
         }
-        o.Ui("Texture/LevelSelectNew/ChapterFrame", 1000, 240, ChapterFrame);
+        o.Ui("Texture/LevelSelectNew/ChapterFrame", 1000, 240, c => ChapterFrame(c, "zh"));
+        o.Ui(InLanguage("Texture/LevelSelectNew/ChapterFrame", "en"), 1000, 240, c => ChapterFrame(c, "en"));
+        o.Ui(InLanguage("Texture/LevelSelectNew/ChapterFrame", "both"), 1000, 240, c => ChapterFrame(c, "both"));
+        // the line under the title: the Chinese one is drawn by hand (Texture/Start/hint)
+        o.Ui(InLanguage("Texture/Start/hint", "en"), 720, 180, c => Hint(c, "Choose a level", 92, 90));
+        o.Ui(InLanguage("Texture/Start/hint", "both"), 720, 180, c => { Hint(c, "选择关卡", 84, 62); Hint(c, "Choose a level", 50, 146); });
         o.Ui("Texture/LevelSelectNew/ArrowLeft", 160, 160, c => Round(c, 160, true, Glyph.ArrowLeft));
         o.Ui("Texture/LevelSelectNew/ArrowRight", 160, 160, c => Round(c, 160, true, Glyph.ArrowRight));
         o.Ui("Texture/LevelSelectNew/PageDot", 48, 48, c => Dot(c, false));
@@ -336,19 +362,55 @@ static class Ui
         G.Text(c, text, cx, cx, size * (text.Length > 1 ? 0.46f : 0.56f), G.Sans, new SKColor(0xFF, 0xFA, 0xE8), Pal.Gold, Pal.Jade4, size * 0.05f);
     }
 
-    static void ChapterNumeral(SKCanvas c, int w, int h, string text) =>
-        G.Text(c, text, w / 2f, h / 2f, h * 0.78f, G.Serif, new SKColor(0xFF, 0xF0, 0xC8), Pal.GoldDeep, Pal.RedDeep, h * 0.06f, glow: h * 0.05f);
+    /// <summary>Where a picture's rendering in another language lies: beside it, in a folder named by the language.</summary>
+    public static string InLanguage(string rel, string code) => rel[..(rel.LastIndexOf('/') + 1)] + code + rel[rel.LastIndexOf('/')..];
+
+    // a title's numerals fill the ribbon; with the digits under them they take its upper part
+    static void ChapterNumeral(SKCanvas c, int w, int h, string text, bool both = false) =>
+        G.Text(c, text, w / 2f, both ? h * 0.34f : h / 2f, h * (both ? 0.48f : 0.78f), G.Serif, new SKColor(0xFF, 0xF0, 0xC8), Pal.GoldDeep, Pal.RedDeep, h * 0.06f, glow: h * 0.05f);
+
+    /// <summary>Digits of a title, from the picture's middle (align 0), its left end (−1) or its right end (1).</summary>
+    static void ChapterDigits(SKCanvas c, int w, int h, string digits, float align, bool both)
+    {
+        float x = align < 0 ? 4 : align > 0 ? w - 4 : w / 2f;
+        float size = h * (both ? 0.28f : 0.52f);
+        G.Text(c, digits, x, both ? h * 0.8f : h / 2f, size, G.Serif, new SKColor(0xFF, 0xF0, 0xC8), Pal.GoldDeep, Pal.RedDeep, size * 0.08f, glow: h * 0.04f, align: align);
+    }
+
+    static void Hint(SKCanvas c, string text, float size, float y)
+    {
+        // lavender on a dark blue shadow, as the hand-drawn Chinese line
+        var f = G.Fit(text, size, 700, G.Sans);
+        G.Text(c, text, 362 + f * 0.04f, y + f * 0.05f, f, G.Sans, new SKColor(0x38, 0x40, 0x80), new SKColor(0x38, 0x40, 0x80), new SKColor(0, 0, 0, 0));
+        G.Text(c, text, 360, y, f, G.Sans, new SKColor(0xE4, 0xE6, 0xFF), new SKColor(0xB4, 0xBA, 0xEE), new SKColor(0x50, 0x58, 0xA0), f * 0.04f);
+    }
 
     static void Label(SKCanvas c, int w, int h, string text, float size) =>
         G.Text(c, text, w / 2f, h / 2f, size, G.Serif, new SKColor(0xFF, 0xF4, 0xD8), Pal.Gold, Pal.Ink, size * 0.1f);
 
-    static void ChapterFrame(SKCanvas c)
+    static void ChapterFrame(SKCanvas c, string language)
     {
         const int w = 1000, h = 240;
-        Ribbon(c, new SKRect(30, 40, w - 30, h - 40), Pal.Red);
-        // "第" and "章" sit at the ends; the numeral images go in the middle
-        G.Text(c, "第", 230, h / 2f, 110, G.Serif, new SKColor(0xFF, 0xF0, 0xC8), Pal.GoldDeep, Pal.RedDeep, 6);
-        G.Text(c, "章", w - 230, h / 2f, 110, G.Serif, new SKColor(0xFF, 0xF0, 0xC8), Pal.GoldDeep, Pal.RedDeep, 6);
+        // two lines need a deeper ribbon
+        Ribbon(c, language == "both" ? new SKRect(30, 22, w - 30, 212) : new SKRect(30, 40, w - 30, h - 40), Pal.Red);
+        SKColor top = new(0xFF, 0xF0, 0xC8);
+        // "第" and "章" sit at the ends, "Chapter" ends short of the digits; the number images go in the middle
+        // (the title's middle is the frame's, at 0.7 of the frame's pixels to one of the images' 0.6)
+        switch (language)
+        {
+            case "en":
+                G.Text(c, "Chapter", 432, h / 2f, 76, G.Serif, top, Pal.GoldDeep, Pal.RedDeep, 5, align: 1);
+                break;
+            case "both":
+                G.Text(c, "第", 230, 93, 82, G.Serif, top, Pal.GoldDeep, Pal.RedDeep, 5);
+                G.Text(c, "章", w - 230, 93, 82, G.Serif, top, Pal.GoldDeep, Pal.RedDeep, 5);
+                G.Text(c, "Chapter", 460, 171, 48, G.Serif, top, Pal.GoldDeep, Pal.RedDeep, 3, align: 1);
+                break;
+            default:
+                G.Text(c, "第", 230, h / 2f, 110, G.Serif, top, Pal.GoldDeep, Pal.RedDeep, 6);
+                G.Text(c, "章", w - 230, h / 2f, 110, G.Serif, top, Pal.GoldDeep, Pal.RedDeep, 6);
+                break;
+        }
     }
 
     static void Ribbon(SKCanvas c, SKRect r, SKColor col)

@@ -11,6 +11,8 @@ public abstract class Component : EngineObject
 {
     bool _enabled = true;
     internal bool Awoken, Started, EnabledCalled;
+    /// <summary>The per-frame call lists the component is on (set of the runtime's hook flags).</summary>
+    internal byte CallLists;
     internal List<FrameRoutine>? Routines;
 
     public SceneObject SceneObject { get; internal set; } = null!;

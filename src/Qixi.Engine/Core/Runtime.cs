@@ -98,8 +98,28 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame
 
-    /// <summary>Runs one frame of dt seconds (unscaled).</summary>
-    public void RunFrame(float dt)
+    /// <summary>Frames the game plays by itself in place of the player's, while set (see <see cref="IFrameScript"/>).</summary>
+    public IFrameScript? Script { get; private set; }
+
+    /// <summary>Starts a script: from the next frame on, the host plays its frames instead of the player's.
+    /// Physics time owed to the player's frames is dropped, so each scripted frame runs exactly one step.</summary>
+    public void RunScript(IFrameScript script)
+    {
+        Script = script;
+        _accumulator = 0;
+    }
+
+    /// <summary>Ends the script now (it ended itself, or the game gives it up).</summary>
+    public void EndScript(IFrameScript script)
+    {
+        if (ReferenceEquals(Script, script)) Script = null;
+    }
+
+    /// <summary>Draws the current state without advancing anything (after frames run unseen).</summary>
+    public void Render() => RunSystems(Stage.Render);
+
+    /// <summary>Runs one frame of dt seconds (unscaled); drawn unless told otherwise.</summary>
+    public void RunFrame(float dt, bool render = true)
     {
         Time.FrameCount++;
         Time.UnscaledDeltaTime = dt;
@@ -136,7 +156,7 @@ public sealed class Runtime : IDisposable
         _update.Run(static c => c.DoUpdate());
         Routines.RunFrameStage();
         _lateUpdate.Run(static c => c.DoLateUpdate());
-        RunSystems(Stage.Render);
+        if (render) RunSystems(Stage.Render);
         Routines.RunEndOfFrame();
         RunSystems(Stage.EndOfFrame);
         FlushDestroyQueue();
@@ -235,6 +255,7 @@ public sealed class Runtime : IDisposable
         if ((h & Hooks.Update) != 0) _update.Add(c);
         if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        c.CallLists = (byte)h;
         if (!c.Started) _pendingStart.Add(c);
         try { c.DoOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
@@ -244,11 +265,21 @@ public sealed class Runtime : IDisposable
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        _update.Remove(c);
-        _lateUpdate.Remove(c);
-        _fixedUpdate.Remove(c);
+        LeaveCallLists(c);
         try { c.DoOnDisable(); }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    // only the lists it was put on: most components have no per-frame hook, and a level's teardown
+    // searched three lists for each of its tens of thousands
+    void LeaveCallLists(Component c)
+    {
+        var h = (Hooks)c.CallLists;
+        if (h == Hooks.None) return;
+        c.CallLists = 0;
+        if ((h & Hooks.Update) != 0) _update.Remove(c);
+        if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Remove(c);
+        if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Remove(c);
     }
 
     /// <summary>Awakes and enables every component of a tree that just became active.</summary>
@@ -346,9 +377,7 @@ public sealed class Runtime : IDisposable
         if (c.IsDestroyed) return;
         c.StopAllRoutines();
         c.IsDestroyed = true;
-        _update.Remove(c);
-        _lateUpdate.Remove(c);
-        _fixedUpdate.Remove(c);
+        LeaveCallLists(c);
         if (!c.Awoken) return; // never started life: nothing to tear down
         try { c.DoOnDestroy(); }
         catch (Exception e) { Log.Exception(e); }
@@ -376,6 +405,7 @@ public sealed class Runtime : IDisposable
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.IsLive = false;
+        PhysicsSystem.IfCreated?.OnSceneTornDown();
         var scene = new Scene(name);
         ActiveScene = scene;
         var roots = ObjectJson.BuildScene(file.Value, scene);

@@ -211,17 +211,16 @@ public sealed class SceneObject : EngineObject
     /// against all the others.
     /// </summary>
     public static SceneObject Instantiate(Template template, Transform? parent, System.Numerics.Vector3 position, System.Numerics.Vector3? eulerAngles = null) =>
-        Instantiate(template.Root, parent, false, copy =>
-        {
-            copy.Transform.Position = position;
-            if (eulerAngles is { } e) copy.Transform.EulerAngles = e;
-        });
+        Instantiate(template.Root, parent, false, new Placement(position, eulerAngles));
 
     /// <summary>Copies an object and its children; references inside the copy point into the copy.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         Instantiate(original, parent, worldPositionStays, null);
 
-    static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, Action<SceneObject>? place)
+    /// <summary>Where a copy goes before it wakes: a world position and, when given, Euler angles in degrees.</summary>
+    readonly record struct Placement(System.Numerics.Vector3 Position, System.Numerics.Vector3? EulerAngles);
+
+    static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, Placement? place)
     {
         var copy = ObjectCloner.Clone(original, parent?.SceneObject.Scene ?? Runtime.Current.ActiveScene);
         copy.Name = original.Name + "(Clone)";
@@ -237,7 +236,11 @@ public sealed class SceneObject : EngineObject
             }
             else copy.Transform.SetParent(parent, false);
         }
-        place?.Invoke(copy);
+        if (place is { } p)
+        {
+            copy.Transform.Position = p.Position;
+            if (p.EulerAngles is { } e) copy.Transform.EulerAngles = e;
+        }
         copy.FinishBuilding();
         if (copy.ActiveInHierarchy) Runtime.Current.ActivateTree(copy);
         return copy;

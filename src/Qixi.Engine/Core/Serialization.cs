@@ -163,6 +163,7 @@ internal static class ObjectCloner
         foreach (var f in FieldCopy.Of(src.GetType()))
         {
             if (f.Direct is { } copy) copy(src, dst);
+            else if (f.Get is { } get && f.Set is { } set) set(dst, Remap(get(src), map));
             else f.Field.SetValue(dst, Remap(f.Field.GetValue(src), map));
         }
     }
@@ -171,15 +172,25 @@ internal static class ObjectCloner
     /// A stored field and, when its declared type says every value is copied as it is (numbers, text,
     /// vectors), a compiled copy that skips reflection and boxing.
     /// </summary>
-    sealed class FieldCopy(FieldInfo field, Action<object, object>? direct)
+    sealed class FieldCopy
     {
         static readonly ConcurrentDictionary<Type, FieldCopy[]> Cache = new();
 
-        public FieldInfo Field { get; } = field;
-        public Action<object, object>? Direct { get; } = direct;
+        FieldCopy(FieldInfo field)
+        {
+            Field = field;
+            if (CopiedAsIs(field.FieldType)) Direct = Compile(field);
+            // the others go through Remap: read and written by compiled code too, reflection was most of a copy's cost
+            else (Get, Set) = CompileAccess(field);
+        }
+
+        public FieldInfo Field { get; }
+        public Action<object, object>? Direct { get; }
+        public Func<object, object?>? Get { get; }
+        public Action<object, object?>? Set { get; }
 
         public static FieldCopy[] Of(Type t) => Cache.GetOrAdd(t, static t =>
-            SerializedFields.Of(t).Select(f => new FieldCopy(f, CopiedAsIs(f.FieldType) ? Compile(f) : null)).ToArray());
+            SerializedFields.Of(t).Select(f => new FieldCopy(f)).ToArray());
 
         // the types Remap hands back unchanged whatever the value (a value type's value has its declared type)
         static bool CopiedAsIs(Type t) =>
@@ -201,6 +212,26 @@ internal static class ObjectCloner
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
             {
                 return null; // reflection still copies it
+            }
+        }
+
+        static (Func<object, object?>?, Action<object, object?>?) CompileAccess(FieldInfo f)
+        {
+            if (f.IsInitOnly || f.IsLiteral) return (null, null);
+            try
+            {
+                var owner = f.DeclaringType!;
+                var obj = Expression.Parameter(typeof(object), "obj");
+                var value = Expression.Parameter(typeof(object), "value");
+                var field = Expression.Field(Expression.Convert(obj, owner), f);
+                var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(field, typeof(object)), obj).Compile();
+                var set = Expression.Lambda<Action<object, object?>>(
+                    Expression.Assign(field, Expression.Convert(value, f.FieldType)), obj, value).Compile();
+                return (get, set);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                return (null, null);
             }
         }
     }

@@ -25,9 +25,11 @@ public sealed class SettingsStore
     // this process's changes since the last write, in order: a value, or none for a deleted key
     readonly Dictionary<string, object?> _changes = new(StringComparer.Ordinal);
     bool _clearedAll;
+    // prefixes whose keys were deleted since the last write: the file's keys under them go too, another writer's included
+    readonly List<string> _clearedPrefixes = new();
 
     /// <summary>Whether changes wait for <see cref="Flush"/>.</summary>
-    public bool HasChanges => _changes.Count > 0 || _clearedAll;
+    public bool HasChanges => _changes.Count > 0 || _clearedAll || _clearedPrefixes.Count > 0;
 
     /// <summary>Writes done so far (one per flush that had changes).</summary>
     public int Writes { get; private set; }
@@ -46,6 +48,9 @@ public sealed class SettingsStore
     public bool Writable { get; private set; } = true;
 
     SettingsStore(string path) => FilePath = path;
+
+    /// <summary>A store with no file: values live for this run only (headless plays that must not touch a disk).</summary>
+    public static SettingsStore InMemory() => new(Path.Combine(Path.GetTempPath(), "qixi-in-memory", FileName)) { Writable = false };
 
     /// <summary>Opens the store in <paramref name="folder"/>, recovering from a damaged or missing file.</summary>
     public static SettingsStore Open(string folder)
@@ -89,7 +94,23 @@ public sealed class SettingsStore
         _ints.Clear();
         _texts.Clear();
         _changes.Clear();
+        _clearedPrefixes.Clear();
         _clearedAll = true;
+    }
+
+    /// <summary>
+    /// Deletes every key that starts with <paramref name="prefix"/> (keys made per day, "Daily2026-08-19"):
+    /// those held now and those the file holds when it is next written, so one another game on the folder
+    /// wrote goes too. A key set after this call stays.
+    /// </summary>
+    public void DeleteKeysStartingWith(string prefix)
+    {
+        if (string.IsNullOrEmpty(prefix)) throw new ArgumentException("a prefix deletes some keys, never all: use DeleteAll", nameof(prefix));
+        bool Under(string key) => key.StartsWith(prefix, StringComparison.Ordinal);
+        foreach (var k in _ints.Keys.Where(Under).ToList()) _ints.Remove(k);
+        foreach (var k in _texts.Keys.Where(Under).ToList()) _texts.Remove(k);
+        foreach (var k in _changes.Keys.Where(Under).ToList()) _changes.Remove(k);
+        _clearedPrefixes.Add(prefix);
     }
 
     /// <summary>How long a flush that must not be lost (the end of a run) waits for another writer's lock.</summary>
@@ -107,6 +128,7 @@ public sealed class SettingsStore
         {
             _changes.Clear(); // values live for this run only
             _clearedAll = false;
+            _clearedPrefixes.Clear();
             return true;
         }
         try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
@@ -272,6 +294,11 @@ public sealed class SettingsStore
         if (!TryReadBytes(FilePath, out var bytes, out problem)) return false;
         if ((problem = Parse(bytes!, ints, texts)) != null) return false;
         if (_clearedAll) { ints.Clear(); texts.Clear(); }
+        foreach (var prefix in _clearedPrefixes)
+        {
+            foreach (var k in ints.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList()) ints.Remove(k);
+            foreach (var k in texts.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList()) texts.Remove(k);
+        }
         foreach (var (key, value) in _changes)
         {
             ints.Remove(key);
@@ -291,6 +318,7 @@ public sealed class SettingsStore
         var current = MergeWithFile(out var problem);
         _changes.Clear();
         _clearedAll = false;
+        _clearedPrefixes.Clear();
         Writes++;
         var root = new JsonObject
         {
@@ -461,6 +489,13 @@ public static class Settings
         _store = null;
     }
 
+    /// <summary>Writes what is left and starts an empty store that keeps its values in memory only, until the next <see cref="Reset"/>.</summary>
+    public static void ResetInMemory()
+    {
+        FlushFinal();
+        _store = SettingsStore.InMemory();
+    }
+
     static SettingsStore Open()
     {
         if (!_exitHooked)
@@ -478,4 +513,5 @@ public static class Settings
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteKeysStartingWith(string prefix) => Store.DeleteKeysStartingWith(prefix);
 }

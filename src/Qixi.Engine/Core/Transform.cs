@@ -8,15 +8,18 @@ namespace Qixi.Engine;
 /// </summary>
 public class Transform
 {
-    readonly List<Transform> _children = new();
+    // made with the first child: most transforms of a level (an item's picture, a block's parts) have none
+    List<Transform>? _children;
+    static readonly List<Transform> NoChildren = new();
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _localToWorld;
     bool _dirty = true;
-    // the inverse, kept until the placement changes: setting a child's world position inverted its parent on every call
-    Matrix4x4 _worldToLocal;
-    bool _inverseValid;
+    // the inverse, kept until the placement changes: setting a child's world position inverted its parent
+    // on every call. Kept apart and made on first use: only parents are asked for it.
+    sealed class Inverse { public Matrix4x4 Matrix; public bool Valid; }
+    Inverse? _inverse;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -24,13 +27,14 @@ public class Transform
     public string Name => SceneObject.Name;
 
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children?.Count ?? 0;
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
 
-    internal List<Transform> ChildList => _children;
+    /// <summary>The children as a list to read (never to change: a transform without children shares an empty one).</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
     public Transform Root => Parent?.Root ?? this;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? NoChildren)[index];
 
     /// <summary>A descendant by name or by a path of names ("a/b/c"); none when missing.</summary>
     public Transform? Find(string path)
@@ -45,7 +49,7 @@ public class Transform
             rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var c in t._children)
+            foreach (var c in t.ChildList)
                 if (part.SequenceEqual(c.SceneObject.Name) && !c.SceneObject.IsDestroyed) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -53,12 +57,12 @@ public class Transform
         return t;
     }
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.RootIndex();
+    public int GetSiblingIndex() => Parent?.ChildList.IndexOf(this) ?? SceneObject.RootIndex();
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) { SceneObject.SetRootIndex(index); return; }
-        var list = Parent._children;
+        var list = Parent._children!;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -83,12 +87,12 @@ public class Transform
         Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         var wasActive = SceneObject.ActiveInHierarchy;
-        if (Parent != null) Parent._children.RemoveNearEnd(this);
+        if (Parent != null) Parent._children!.RemoveNearEnd(this);
         else SceneObject.RemoveFromRootList();
         Parent = parent;
         if (parent != null)
         {
-            parent._children.Add(this);
+            (parent._children ??= new List<Transform>(1)).Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
         else SceneObject.AddToRootList();
@@ -107,7 +111,7 @@ public class Transform
 
     internal void DetachForDestroy()
     {
-        if (Parent != null) Parent._children.RemoveNearEnd(this);
+        if (Parent != null) Parent._children!.RemoveNearEnd(this);
         else SceneObject.RemoveFromRootList();
         Parent = null;
     }
@@ -151,7 +155,7 @@ public class Transform
                             Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
                 _dirty = false;
-                _inverseValid = false;
+                if (_inverse != null) _inverse.Valid = false;
             }
             return _localToWorld;
         }
@@ -162,12 +166,13 @@ public class Transform
         get
         {
             var m = LocalToWorld; // refreshes first, which drops a stale inverse
-            if (!_inverseValid)
+            var inverse = _inverse ??= new Inverse();
+            if (!inverse.Valid)
             {
-                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
-                _inverseValid = true;
+                inverse.Matrix = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                inverse.Valid = true;
             }
-            return _worldToLocal;
+            return inverse.Matrix;
         }
     }
 
@@ -202,9 +207,10 @@ public class Transform
 
     internal void MarkDirty()
     {
-        if (_dirty && _children.Count == 0) return;
+        if (_dirty && ChildCount == 0) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        if (_children != null)
+            foreach (var c in _children) c.MarkDirty();
         SceneObject.NotifyTransformChanged();
     }
 

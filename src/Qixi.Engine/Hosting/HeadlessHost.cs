@@ -45,9 +45,11 @@ public sealed class HeadlessHost : Host
 
     /// <param name="dataDir">Writable data folder; a fresh temporary one (removed afterwards) when none.</param>
     /// <param name="frameTime">Seconds per frame.</param>
-    public HeadlessHost(string? dataDir = null, float frameTime = 1f / 60f) : this(new HeadlessBackend(), dataDir, frameTime) { }
+    /// <param name="settingsInMemory">Settings start empty and are never written (a run that leaves nothing behind, at no disk cost).</param>
+    public HeadlessHost(string? dataDir = null, float frameTime = 1f / 60f, bool settingsInMemory = false)
+        : this(new HeadlessBackend(), dataDir, frameTime, settingsInMemory) { }
 
-    HeadlessHost(HeadlessBackend backend, string? dataDir, float frameTime) : base(backend)
+    HeadlessHost(HeadlessBackend backend, string? dataDir, float frameTime, bool settingsInMemory) : base(backend)
     {
         if (dataDir == null)
         {
@@ -55,7 +57,8 @@ public sealed class HeadlessHost : Host
             dataDir = _ownDataDir;
         }
         Platform.PersistentDataPath = dataDir;
-        Settings.Reset();
+        if (settingsInMemory) Settings.ResetInMemory();
+        else Settings.Reset();
         FrameTime = frameTime;
         Screen.Width = backend.ScreenWidth;
         Screen.Height = backend.ScreenHeight;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vector3 = System.Numerics.Vector3;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -33,11 +34,24 @@ public sealed class BoxCollider2D : Component
     /// <summary>Order of making: queries report in it, so what they find never depends on the broad phase's layout.</summary>
     internal readonly long Sequence = Interlocked.Increment(ref _made);
     BodyLink? _own;
-    // the box's own corners (queries, point tests) and the solver's, drawn in by its skin
-    readonly AVec[] _verts = new AVec[4];
-    readonly AVec[] _solid = new AVec[4];
-    readonly AVec[] _vertsAtStep = new AVec[4];
-    readonly AVec[] _scratch = new AVec[4];
+    // the box's own corners (queries, point tests) and the solver's, drawn in by its skin; held in
+    // the collider itself, not in arrays of their own: a level holds thousands of colliders
+    Corners _verts;
+    Corners _solid;
+    Corners _vertsAtStep;
+
+    [InlineArray(4)]
+    struct Corners
+    {
+        AVec _first;
+
+        public readonly Vertices ToVertices()
+        {
+            var v = new Vertices(4);
+            foreach (var c in this) v.Add(c);
+            return v;
+        }
+    }
 
     /// <summary>
     /// The solver keeps a skin round every polygon and lets resting bodies sink a slop into each
@@ -57,7 +71,7 @@ public sealed class BoxCollider2D : Component
         {
             if (_proxyStale && Fixture != null)
             {
-                _proxy = new DistanceProxy(new PolygonShape(new Vertices(_verts), 0), 0);
+                _proxy = new DistanceProxy(new PolygonShape(_verts.ToVertices(), 0), 0);
                 _proxyStale = false;
             }
             return _proxy;
@@ -217,8 +231,8 @@ public sealed class BoxCollider2D : Component
         ComputeVertices(link, _verts, 0);
         ComputeVertices(link, _solid, Skin);
         _keyLink = null; // the next sync compares against this placement afresh
-        Array.Copy(_verts, _vertsAtStep, 4);
-        var shape = new PolygonShape(new Vertices(_solid), 1f);
+        _vertsAtStep = _verts;
+        var shape = new PolygonShape(_solid.ToVertices(), 1f);
         Fixture = link.Native.CreateFixture(shape);
         _proxyStale = true;
         Fixture.Tag = this;
@@ -268,7 +282,7 @@ public sealed class BoxCollider2D : Component
     // ---- shape upkeep
 
     /// <summary>Box corners in the body's frame, counter-clockwise, each side drawn in by inset world units.</summary>
-    void ComputeVertices(BodyLink link, AVec[] into, float inset)
+    void ComputeVertices(BodyLink link, Span<AVec> into, float inset)
     {
         var h = new NVec(Math.Max(MinExtent, MathF.Abs(size.X) * 0.5f), Math.Max(MinExtent, MathF.Abs(size.Y) * 0.5f));
         if (link.Owner == SceneObject)
@@ -318,8 +332,10 @@ public sealed class BoxCollider2D : Component
     // what the corners were last computed from: most boxes change never, and a sync runs before every query
     NVec _keySize, _keyOffset;
     Vector3 _keyScale;
-    Matrix4x4 _keyPlace, _keyOwnerPlace;
     BodyLink? _keyLink;
+    // only a collider on a child of its body's object compares placements: kept apart, so the others do not carry them
+    sealed class Placements { public Matrix4x4 Own, Owner; }
+    Placements? _keyPlaces;
 
     bool SameInputs(BodyLink link)
     {
@@ -334,9 +350,10 @@ public sealed class BoxCollider2D : Component
         {
             var place = Transform.LocalToWorld;
             var owner = link.Owner.Transform.LocalToWorld;
-            same = ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && _keyPlace == place && _keyOwnerPlace == owner;
-            _keyPlace = place;
-            _keyOwnerPlace = owner;
+            var key = _keyPlaces ??= new Placements();
+            same = ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && key.Own == place && key.Owner == owner;
+            key.Own = place;
+            key.Owner = owner;
         }
         _keyLink = link;
         _keySize = size;
@@ -349,11 +366,12 @@ public sealed class BoxCollider2D : Component
     {
         if (Fixture == null || Link is not { } link) return;
         if (SameInputs(link)) return;
-        ComputeVertices(link, _scratch, 0);
-        if (Same(_scratch, _verts)) return;
-        Array.Copy(_scratch, _verts, 4);
+        Corners now = default;
+        ComputeVertices(link, now, 0);
+        if (Same(now, _verts)) return;
+        _verts = now;
         ComputeVertices(link, _solid, Skin);
-        ((PolygonShape)Fixture.Shape).Vertices = new Vertices(_solid);
+        ((PolygonShape)Fixture.Shape).Vertices = _solid.ToVertices();
         _proxyStale = true;
         _body?.ApplyMass();
         // moving the body in place refreshes its broad-phase boxes, so new contacts are found
@@ -366,11 +384,11 @@ public sealed class BoxCollider2D : Component
     internal void BeforeStep()
     {
         if (Fixture == null || Same(_verts, _vertsAtStep)) return;
-        Array.Copy(_verts, _vertsAtStep, 4);
+        _vertsAtStep = _verts;
         Link?.WakeTouching(Fixture);
     }
 
-    static bool Same(AVec[] a, AVec[] b)
+    static bool Same(ReadOnlySpan<AVec> a, ReadOnlySpan<AVec> b)
     {
         for (int i = 0; i < 4; i++)
             if (MathF.Abs(a[i].X - b[i].X) > ShapeTolerance || MathF.Abs(a[i].Y - b[i].Y) > ShapeTolerance) return false;

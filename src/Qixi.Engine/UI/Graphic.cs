@@ -148,6 +148,13 @@ public class Image : Graphic
     [SerializeField] bool preserveAspect;
 
     bool _missingSprite;
+    Sprite? _meshSprite;
+
+    /// <summary>What every image shows for its sprite, if anything other (the player's language's picture); asked as it is drawn.</summary>
+    public static Func<Sprite, Sprite>? Shown { get; set; }
+
+    /// <summary>The sprite drawn.</summary>
+    public Sprite? ShownSprite => sprite is { } s && Shown is { } f ? f(s) : sprite;
 
     public Sprite? Sprite
     {
@@ -177,6 +184,7 @@ public class Image : Graphic
     protected override void OnDraw(UIDrawContext ctx)
     {
         if (_missingSprite) return;
+        if (!ReferenceEquals(ShownSprite, _meshSprite)) SetVerticesDirty();
         base.OnDraw(ctx);
     }
 
@@ -186,7 +194,7 @@ public class Image : Graphic
         set { preserveAspect = value; SetVerticesDirty(); }
     }
 
-    public override Texture2D? MainTexture => sprite?.Texture;
+    public override Texture2D? MainTexture => ShownSprite?.Texture;
 
     /// <summary>Sizes the rectangle to the sprite's pixels (one canvas unit a pixel).</summary>
     public void SetNativeSize()
@@ -199,7 +207,7 @@ public class Image : Graphic
     {
         mesh.Clear();
         var rect = LocalRect;
-        var s = sprite;
+        var s = _meshSprite = ShownSprite;
         if (s == null)
         {
             mesh.AddQuad(rect, DrawColor, Vector2.Zero, Vector2.One);

@@ -32,19 +32,59 @@ public class Text : Graphic
     [SerializeField] VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
 
     (string text, float width, float px, Font font)? _layoutKey;
+    (string text, float width, float height, float px, Font font)? _fitKey;
+    float _fitScale = 1;
+
+    /// <summary>The smallest a wrapped text is drawn, as a part of its size, to fit its rectangle.</summary>
+    public const float SmallestFit = 0.6f;
     List<string> _lines = new();
     static readonly HashSet<(Font, int)> Warned = new();
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>The text as set (the source a translation starts from).</summary>
-    public string Value { get => text; set => text = value ?? ""; }
+    Composed? _composed;
+    (int version, string shown)? _composedShown;
+
+    /// <summary>The text as set (the source a translation starts from); a composed text's source with its values put in.</summary>
+    public string Value
+    {
+        get => _composed?.ToString() ?? text;
+        set { text = value ?? ""; _composed = null; }
+    }
+
+    /// <summary>A text made at run time: shown as its pattern in the player's language with the values put in.</summary>
+    public Composed? Composed
+    {
+        get => _composed;
+        set
+        {
+            _composed = value is { Args.Length: > 0 } ? value : null;
+            text = value?.Pattern ?? "";
+            _composedShown = null;
+        }
+    }
 
     /// <summary>What every text shows for its value, if anything other (the player's language); called as it is drawn.</summary>
     public static Func<string, string>? Shown { get; set; }
 
+    /// <summary>Goes up whenever <see cref="Shown"/> answers differently (the player chose another language).</summary>
+    public static int ShownVersion { get; set; }
+
     /// <summary>The text drawn.</summary>
-    public string ShownValue => Shown is { } f && text.Length > 0 ? f(text) : text;
+    public string ShownValue
+    {
+        get
+        {
+            if (_composed is { } c)
+            {
+                if (_composedShown is { } done && done.version == ShownVersion) return done.shown;
+                var shown = c.Show(Shown);
+                _composedShown = (ShownVersion, shown);
+                return shown;
+            }
+            return Shown is { } f && text.Length > 0 ? f(text) : text;
+        }
+    }
 
     public Font? Font { get => font; set => font = value; }
     public int FontSize { get => fontSize; set => fontSize = value; }
@@ -61,7 +101,7 @@ public class Text : Graphic
         var shown = ShownValue;
         if (shown.Length == 0 || EffectiveFont is not { } f) return;
         WarnMissing(f, shown);
-        ctx.Renderer.PrepareText(f, shown, fontSize * ctx.PixelScaleY);
+        ctx.Renderer.PrepareText(f, shown, fontSize * _fitScale * ctx.PixelScaleY);
     }
 
     protected override void OnDraw(UIDrawContext ctx)
@@ -69,13 +109,15 @@ public class Text : Graphic
         if (ShownValue.Length == 0 || DrawColor.A <= 0) return;
         var f = EffectiveFont;
         if (f == null) return;
-        var px = fontSize * ctx.PixelScaleY;
-        if (px < 1) return;
         var rect = LocalRect;
         var localPerPixel = 1f / ctx.PixelScaleY;
         var r = ctx.Renderer;
+        var scale = Fit(f, fontSize * ctx.PixelScaleY, rect, r, localPerPixel);
+        var size = fontSize * scale;
+        var px = size * ctx.PixelScaleY;
+        if (px < 1) return;
         var lines = Layout(f, px, rect.Width, r, localPerPixel);
-        float lineH = fontSize * LineHeightFactor * lineSpacing;
+        float lineH = size * LineHeightFactor * lineSpacing;
         int count = lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && rect.Height > 0)
             count = Math.Max(1, Math.Min(count, (int)MathF.Floor((rect.Height + 0.01f) / lineH)));
@@ -95,9 +137,31 @@ public class Text : Graphic
             var w = r.MeasureText(f, line, px, 0).X * localPerPixel;
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
             // the middle of capitals and of Chinese characters sits about 0.37 em over the baseline: put it mid-line
-            float y = top - i * lineH - lineH / 2 - BaselineToMiddle * fontSize;
+            float y = top - i * lineH - lineH / 2 - BaselineToMiddle * size;
             r.DrawText(f, line, ctx.LocalToScreen(new Vector2(x, y)), px, 0, rot, DrawColor);
         }
+    }
+
+    /// <summary>
+    /// A wrapped text with more lines than its rectangle holds (a label in both languages) is drawn
+    /// smaller, down to <see cref="SmallestFit"/>, rather than losing lines; one that fits keeps its size.
+    /// </summary>
+    float Fit(Font f, float px, RectangleF rect, IRenderer r, float localPerPixel)
+    {
+        if (verticalOverflow != VerticalWrapMode.Truncate || horizontalOverflow != HorizontalWrapMode.Wrap || rect.Height <= 0 || px < 1) return 1;
+        var key = (ShownValue, rect.Width, rect.Height, px, f);
+        if (_fitKey == key) return _fitScale;
+        float scale = 1;
+        for (int step = 0; ; step++)
+        {
+            scale = 1 - step * 0.05f;
+            float lineH = fontSize * scale * LineHeightFactor * lineSpacing;
+            int room = Math.Max(1, (int)MathF.Floor((rect.Height + 0.01f) / lineH));
+            if (scale <= SmallestFit + 0.001f || Layout(f, px * scale, rect.Width, r, localPerPixel).Count <= room) break;
+        }
+        _fitKey = key;
+        _fitScale = scale;
+        return scale;
     }
 
     List<string> Layout(Font f, float px, float width, IRenderer r, float localPerPixel)
@@ -125,6 +189,36 @@ public class Text : Graphic
             lock (Warned)
                 if (Warned.Add((f, cp)))
                     Log.Warning($"font {f.Name} has no glyph for '{char.ConvertFromUtf32(cp)}' (U+{cp:X4}): it cannot be drawn; rerun tools/make-font.sh");
+        }
+    }
+}
+
+/// <summary>
+/// A text composed at run time: a pattern with numbered places ("Making the level: try {0}") and the
+/// values put in them. The pattern is what a translation table knows; a value that is itself composed is
+/// shown the same way, any other value as it is (a number in the invariant culture, a name as typed).
+/// A plain text is a pattern without values.
+/// </summary>
+public sealed record Composed(string Pattern, params object?[] Args)
+{
+    public static implicit operator Composed(string text) => new(text);
+
+    /// <summary>The source, with the values put in.</summary>
+    public override string ToString() => Show(null);
+
+    /// <summary>The pattern as <paramref name="shown"/> has it, with the values put in.</summary>
+    public string Show(Func<string, string>? shown)
+    {
+        var pattern = shown != null && Pattern.Length > 0 ? shown(Pattern) : Pattern;
+        if (Args.Length == 0) return pattern;
+        var values = new object?[Args.Length];
+        for (int i = 0; i < Args.Length; i++)
+            values[i] = Args[i] is Composed c ? c.Show(shown) : Args[i] is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : Args[i];
+        try { return string.Format(CultureInfo.InvariantCulture, pattern, values); }
+        catch (FormatException) when (!ReferenceEquals(pattern, Pattern))
+        {
+            // a translation whose places do not fit: the source rather than nothing
+            return string.Format(CultureInfo.InvariantCulture, Pattern, values);
         }
     }
 }

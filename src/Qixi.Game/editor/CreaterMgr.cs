@@ -443,13 +443,13 @@ public sealed class CreaterMgr : Component, ICreatorManager
         {
             // nothing was written: the changes are still unsaved
             isChangeAnyThing = true;
-            uiCreate?.ShowStatus("not saved: " + problem, error: true);
+            uiCreate?.ShowStatus(new Composed("not saved: {0}", problem), error: true);
             return false;
         }
         isChangeAnyThing = false;
         History.MarkClean();
         // the status line is short; the kept file's full name is in the log
-        uiCreate?.ShowStatus($"saved as {level.levelId}.txt" + (keptAs != null ? ", old file kept aside" : ""));
+        uiCreate?.ShowStatus(new Composed(keptAs != null ? "saved as {0}.txt, old file kept aside" : "saved as {0}.txt", level.levelId));
         return true;
     }
 
@@ -591,8 +591,9 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         if (!DataUtil.TryParseLevelId(level, out var id))
         {
-            OpenProblem = $"level id \"{level}\" is not a number";
-            uiCreate?.ShowStatus(OpenProblem, error: true);
+            var notNumber = new Composed("level id \"{0}\" is not a number", level);
+            OpenProblem = notNumber.ToString();
+            uiCreate?.ShowStatus(notNumber, error: true);
             return;
         }
         var opened = DataUtil.OpenLevelOnCreator(id);
@@ -606,7 +607,7 @@ public sealed class CreaterMgr : Component, ICreatorManager
             NewLevelDefaults();
             if (opened.Problem == null)
             {
-                uiCreate?.ShowStatus($"no level {name} yet: a new level", error: false);
+                uiCreate?.ShowStatus(new Composed("no level {0} yet: a new level", name), error: false);
                 return;
             }
             OpenProblem = opened.Problem;
@@ -616,13 +617,13 @@ public sealed class CreaterMgr : Component, ICreatorManager
                 // something is there: it is not written over without being kept
                 _fileId = DataUtil.FileNameOf(id);
                 _keepBeforeSave[full] = "damaged";
-                uiCreate?.ShowStatus($"{name} not opened: see the message", error: true);
-                uiCreate?.ShowDialog($"{Sentence(opened.Problem)}\nThis is an empty level instead. Saving it as {name} first keeps what is there now as {name}.damaged-<time>.", ("OK", null));
+                uiCreate?.ShowStatus(new Composed("{0} not opened: see the message", name), error: true);
+                uiCreate?.ShowDialog(new Composed("{0}\nThis is an empty level instead. Saving it as {1} first keeps what is there now as {1}.damaged-<time>.", Sentence(opened.Problem), name), ("OK", null));
             }
             else
             {
-                uiCreate?.ShowStatus($"{name} not opened: see the message", error: true);
-                uiCreate?.ShowDialog(Sentence(opened.Problem), ("OK", null));
+                uiCreate?.ShowStatus(new Composed("{0} not opened: see the message", name), error: true);
+                uiCreate?.ShowDialog(new Composed("{0}", Sentence(opened.Problem)), ("OK", null));
             }
             return;
         }
@@ -655,16 +656,18 @@ public sealed class CreaterMgr : Component, ICreatorManager
         }
         if (skipped.Count == 0)
         {
-            uiCreate?.ShowStatus($"loaded {name}");
+            uiCreate?.ShowStatus(new Composed("loaded {0}", name));
             return;
         }
         _keepBeforeSave[full] = "original";
         var total = data.levelGameItemData.Count;
-        var what = $"{skipped.Count} of the {total} items of {name} {(skipped.Count == 1 ? "is" : "are")} not in the catalogue and {(skipped.Count == 1 ? "was" : "were")} left out";
+        bool one = skipped.Count == 1;
+        var whatText = new Composed(one ? "{0} of the {1} items of {2} is not in the catalogue and was left out" : "{0} of the {1} items of {2} are not in the catalogue and were left out", skipped.Count, total, name);
+        var what = whatText.ToString();
         OpenProblem = what;
         Log.Warning($"{what}: {string.Join(", ", skipped.Select(s => $"\"{s.name}\" (item {s.index})"))}; saving drops {(skipped.Count == 1 ? "it" : "them")}, and the first save over {name} keeps the file as it is now as {name}.original-<time>");
-        uiCreate?.ShowStatus($"{name}: {skipped.Count} unknown item{(skipped.Count == 1 ? "" : "s")} left out", error: true);
-        uiCreate?.ShowDialog($"{what}: {SkippedList(skipped)}.\nSaving drops {(skipped.Count == 1 ? "it" : "them")}. The first save over {name} keeps the file as it is now as {name}.original-<time>.", ("OK", null));
+        uiCreate?.ShowStatus(new Composed(one ? "{0}: {1} unknown item left out" : "{0}: {1} unknown items left out", name, skipped.Count), error: true);
+        uiCreate?.ShowDialog(new Composed(one ? "{0}: {1}.\nSaving drops it. The first save over {2} keeps the file as it is now as {2}.original-<time>." : "{0}: {1}.\nSaving drops them. The first save over {2} keeps the file as it is now as {2}.original-<time>.", whatText, SkippedList(skipped), name), ("OK", null));
     }
 
     static string Sentence(string s) => s.Length > 0 && char.IsLower(s[0]) ? char.ToUpperInvariant(s[0]) + s[1..] + "." : s + ".";
@@ -744,13 +747,13 @@ public sealed class CreaterMgr : Component, ICreatorManager
     }
 
     /// <summary>Why test play would not find this level by its typed id, or none.</summary>
-    public string? TestIdProblem()
+    public Composed? TestIdProblem()
     {
         var typed = uiCreate?.textLevelID?.Text ?? "";
         if (!int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-            return $"test play reads a level by its number: \"{typed}\" is not one";
+            return new Composed("test play reads a level by its number: \"{0}\" is not one", typed);
         var file = DataUtil.FileNameOf(id);
-        return file == typed ? null : $"test play reads level {id} from {file}.txt, but this level is saved as {typed}.txt";
+        return file == typed ? null : new Composed("test play reads level {0} from {1}.txt, but this level is saved as {2}.txt", id, file, typed);
     }
 
     /// <summary>The test button: checks the level, saves it if changed, and opens test play.</summary>

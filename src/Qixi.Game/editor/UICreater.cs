@@ -288,32 +288,33 @@ public sealed class UICreater : Component
 
     // ---- messages
 
-    public void ShowStatus(string text, bool error = false)
+    public void ShowStatus(Composed text, bool error = false)
     {
-        if (error) Log.Warning(text);
+        if (error) Log.Warning(text.ToString());
         if (statusText == null) return;
-        statusText.Value = text;
+        statusText.Composed = text;
         statusText.Color = error ? new Color(1f, 0.55f, 0.5f) : new Color(0.75f, 0.9f, 1f);
     }
 
+    /// <summary>A heading in the player's language over the checker's findings, which name items and numbers as they are.</summary>
     public void ShowProblems(string heading, IReadOnlyList<string> problems) =>
-        ShowDialog(heading + "\n" + string.Join("\n", problems.Select(p => "- " + p)), ("OK", null));
+        ShowDialog(new Composed("{0}\n{1}", new Composed(heading), string.Join("\n", problems.Select(p => "- " + p))), ("OK", null));
 
-    public void ShowIdProblem(string problem)
+    public void ShowIdProblem(Composed problem)
     {
         var typed = textLevelID?.Text ?? "";
         if (int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
             var padded = DataUtil.FileNameOf(id);
-            ShowDialog(problem + $".\nUse the id {padded}? The level is then saved as {padded}.txt and test-played from it.",
-                ($"Use {padded}", () =>
+            ShowDialog(new Composed("{0}.\nUse the id {1}? The level is then saved as {1}.txt and test-played from it.", problem, padded),
+                (new Composed("Use {0}", padded), () =>
                 {
                     textLevelID!.Text = padded;
                     CreaterMgr.I?.Test();
                 }),
                 ("Cancel", null));
         }
-        else ShowDialog(problem + ".\nType a level number such as 0101.", ("OK", null));
+        else ShowDialog(new Composed("{0}.\nType a level number such as 0101.", problem), ("OK", null));
     }
 
     /// <summary>Leaving the editor: unsaved changes are saved or thrown away on the designer's word.</summary>
@@ -325,7 +326,7 @@ public sealed class UICreater : Component
             Platform.Quit();
             return;
         }
-        ShowDialog($"This level has unsaved changes. Save and quit saves them as {textLevelID?.Text}.txt.",
+        ShowDialog(new Composed("This level has unsaved changes. Save and quit saves them as {0}.txt.", textLevelID?.Text),
             ("Save and quit", () => { if (CreaterMgr.I?.SaveLevel() == true) Platform.Quit(); }),
             ("Quit without saving", () => CreaterMgr.I?.QuitWithoutSaving()),
             ("Cancel", null));
@@ -339,12 +340,12 @@ public sealed class UICreater : Component
 
     /// <summary>Loading over unsaved changes: they are thrown away only on the designer's word.</summary>
     public void AskBeforeLoading(string typed, Action load) =>
-        ShowDialog($"This level has unsaved changes. Loading {typed}.txt throws them away.",
+        ShowDialog(new Composed("This level has unsaved changes. Loading {0}.txt throws them away.", typed),
             ("Load without saving", load),
             ("Cancel", null));
 
     /// <summary>A modal box with a message and buttons; every button closes it, then runs its action.</summary>
-    public void ShowDialog(string message, params (string label, Action? action)[] buttons)
+    public void ShowDialog(Composed message, params (Composed label, Action? action)[] buttons)
     {
         CloseDialog();
         var parent = dialogParent ?? RootCanvas()?.Transform;
@@ -354,9 +355,10 @@ public sealed class UICreater : Component
         var box = UiBuild.Rect("Box", _dialog.Transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 460));
         box.AddComponent<Image>().Color = new Color(0.13f, 0.15f, 0.27f, 0.98f);
         var text = UiBuild.Rect("Message", box.Transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 45), new Vector2(-60, -130)).AddComponent<Text>();
-        text.Value = message;
+        text.Composed = message;
         // a long message (a parse error with its path) still fits the box
-        text.FontSize = message.Length > 260 ? 22 : message.Length > 160 ? 26 : 30;
+        var length = message.ToString().Length;
+        text.FontSize = length > 260 ? 22 : length > 160 ? 26 : 30;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleLeft;
         float w = 280, gap = 30, total = buttons.Length * w + (buttons.Length - 1) * gap;
@@ -414,13 +416,13 @@ internal static class UiBuild
         return o;
     }
 
-    public static Button Button(string name, Transform parent, string label, Vector2 pos, Vector2 size)
+    public static Button Button(string name, Transform parent, Composed label, Vector2 pos, Vector2 size)
     {
         var o = Rect(name, parent, new Vector2(0.5f), new Vector2(0.5f), pos, size);
         o.AddComponent<Image>().Color = new Color(0.32f, 0.4f, 0.7f);
         var b = o.AddComponent<Button>();
         var t = Rect("Text", o.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Text>();
-        t.Value = label;
+        t.Composed = label;
         t.FontSize = 28;
         t.Color = Color.White;
         t.Alignment = TextAnchor.MiddleCenter;

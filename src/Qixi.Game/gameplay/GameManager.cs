@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qixi.Engine;
+using Qixi.Engine.UI;
 using Qixi.Engine.Audio;
 
 namespace Qixi.Game;
@@ -59,7 +60,10 @@ public sealed partial class GameManager : Component, IGameManager
     public LevelData? CurrentLevelData => _currentLevelData;
 
     /// <summary>Why the last build stopped, for the HUD to show; none when it succeeded.</summary>
-    public string? LoadError { get; private set; }
+    public string? LoadError => LoadProblem?.ToString();
+
+    /// <summary>Why the level could not be built, as the player reads it (in the language chosen); none when it was built.</summary>
+    public Composed? LoadProblem { get; private set; }
 
     /// <summary>Friction left to a block pressed against another item's side: none, so no block hangs on a wall or a corner.</summary>
     public const float SideFriction = 0f;
@@ -85,35 +89,37 @@ public sealed partial class GameManager : Component, IGameManager
         allBlocks = new();
         c2dInGame = new();
         movingItems = new();
-        LoadError = null;
+        LoadProblem = null;
         if (!DataUtil.TryParseLevelId(level, out var id))
         {
-            LoadError = $"level id \"{level}\" is not a number";
+            LoadProblem = new Composed("level id \"{0}\" is not a number", level);
             return;
         }
         var data = isCreator ? DataUtil.LoadLevelDataOnCreator(id) : DataUtil.LoadLevelDataOnMainGame(id);
         if (data == null)
         {
-            LoadError = $"level {id} cannot be read";
+            LoadProblem = new Composed("level {0} cannot be read", id);
             return;
         }
         _currentLevelData = data;
 
         // everything the level names must exist before anything is built
-        var templates = Resources.LoadAll<Template>(BlockFolder).Concat(Resources.LoadAll<Template>(SceneryFolder)).ToList();
-        var items = new List<(GameItemData data, Template tpl)>();
+        // by name, the first of a name winning (blocks before scenery): a level names a template per item
+        var templates = new Dictionary<string, Template>();
+        foreach (var t in Resources.LoadAll<Template>(BlockFolder).Concat(Resources.LoadAll<Template>(SceneryFolder)))
+            templates.TryAdd(t.Name, t);
+        var items = new List<(GameItemData data, Template tpl)>(data.levelGameItemData.Count);
         if (Resources.Load<Template>($"{BgFolder}/{data.BGImage}") == null)
         {
-            Fail($"level {id}: background \"{BgFolder}/{data.BGImage}\" does not exist");
+            Fail(new Composed("level {0}: background \"{1}/{2}\" does not exist", id, BgFolder, data.BGImage));
             return;
         }
         for (int i = 0; i < data.levelGameItemData.Count; i++)
         {
             var stored = data.levelGameItemData[i];
-            var tpl = templates.FirstOrDefault(t => t.Name == stored.itemName);
-            if (tpl == null)
+            if (!templates.TryGetValue(stored.itemName, out var tpl))
             {
-                Fail($"level {id}: item {i} \"{stored.itemName}\" names no template in {BlockFolder}/ or {SceneryFolder}/");
+                Fail(new Composed("level {0}: item {1} \"{2}\" names no template in {3}/ or {4}/", id, i, stored.itemName, BlockFolder, SceneryFolder));
                 return;
             }
             items.Add((GameItemDataForJson.toGameItemData(stored), tpl));
@@ -133,10 +139,10 @@ public sealed partial class GameManager : Component, IGameManager
         ListHangBlocks();
         GatherMovingItems();
 
-        void Fail(string message)
+        void Fail(Composed message)
         {
-            Log.Error(message);
-            LoadError = message;
+            Log.Error(message.ToString());
+            LoadProblem = message;
         }
     }
 

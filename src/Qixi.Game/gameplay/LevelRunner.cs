@@ -172,6 +172,9 @@ public sealed record PlayOptions
     /// <summary>When set, each frame lasts between 4 and 50 ms, drawn from a generator of this seed (a busy machine's clock).</summary>
     public int? JitterSeed { get; init; }
 
+    /// <summary>A found link ends the play as won, without waiting through the reunion for the won window (a search only needs the outcome).</summary>
+    public bool EndAtLink { get; init; }
+
     /// <summary>The frame times of one play, in order.</summary>
     public Func<float> Clock()
     {
@@ -221,6 +224,22 @@ public static class LevelRunner
     public const long MaxLevelFileBytes = LevelLimits.MaxFileBytes;
 
     static readonly object Gate = new();
+
+    // the level list is read from the content folder once a process, not once a play
+    static readonly Lazy<List<int>> Levels = new(() => LevelLibrary.Read().Ids);
+
+    // plays write nothing but settings, and those stay in memory: one empty data folder serves every play of
+    // the process (making and removing a folder with a durable settings file was half of a short trial)
+    static readonly Lazy<string> PlayFolder = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("qixi-play-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
 
     /// <summary>Plays LEVEL (a level id of the resource folder, or a path to a level file) with a plan.</summary>
     public static PlayResult Play(string level, IReadOnlyList<PlanStep> plan, PlayOptions? options = null)
@@ -297,18 +316,19 @@ public static class LevelRunner
         ComponentTypes.RegisterAssembly(typeof(LevelRunner).Assembly);
         var levelName = DataUtil.FileNameOf(id);
         var savedRandom = Block.random;
-        using var host = new HeadlessHost(frameTime: options.FrameTime);
+        using var host = new HeadlessHost(PlayFolder.Value, options.FrameTime, settingsInMemory: true);
         host.FrameTimes = options.Clock();
         try
         {
             Block.random = new Random(id);
             var flow = new SceneObject("App").AddComponent<WorkFlow>();
+            flow.LevelList = [.. Levels.Value];
             host.Step(); // the scene flow listens from its first frame
             flow.LoadLevel_MainGame(id.ToString(CultureInfo.InvariantCulture));
             host.Step();
             var gm = GameManager.I ?? throw new LevelPlayException("the play scene has no game manager");
             if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
-            var session = new Session(host, gm, levelName);
+            var session = new Session(host, gm, levelName, options.EndAtLink);
             var result = session.Run(plan);
             return (result, session.Undone);
         }
@@ -316,7 +336,7 @@ public static class LevelRunner
     }
 
     /// <summary>One play in progress.</summary>
-    sealed class Session
+    internal sealed class Session
     {
         readonly HeadlessHost _host;
         readonly GameManager _gm;
@@ -332,8 +352,11 @@ public static class LevelRunner
         readonly List<PlanStep> _dropSteps = new();
         List<BlockPose>? _restPoses;
 
-        public Session(HeadlessHost host, GameManager gm, string level)
+        readonly bool _endAtLink;
+
+        public Session(HeadlessHost host, GameManager gm, string level, bool endAtLink)
         {
+            _endAtLink = endAtLink;
             _host = host;
             _gm = gm;
             _level = level;
@@ -344,6 +367,11 @@ public static class LevelRunner
                 if (!linked) return;
                 _linked = true;
                 _chain = ChainNames(gm.LastChain);
+                if (_endAtLink && _outcome == null)
+                {
+                    _outcome = PlayOutcome.Won;
+                    _end = Time.GameTime;
+                }
             };
             gm.ResultWinRequested += won =>
             {
@@ -461,13 +489,7 @@ public static class LevelRunner
             if (!ReferenceEquals(Block.interactBlock, block))
                 throw new LevelPlayException($"plan step {index + 1}: the block did not take the touch");
 
-            // the drag keeps the offset between pointer and block: aim the pointer so the block lands on the cell
-            var target = Block.Snap(new Vector3(step.X, step.Y, 0));
-            var place = block.Transform.Parent;
-            var targetWorld = place != null ? place.TransformPoint(target) : target;
-            var blockWorld = block.Transform.Position;
-            var pressWorld = cam.ScreenToWorldPoint(press);
-            var aim = cam.WorldToScreenPoint(pressWorld + new Vector2(targetWorld.X - blockWorld.X, targetWorld.Y - blockWorld.Y));
+            var aim = Aim(block, step, cam, press);
 
             // first a clear move so the drag begins even when the cell is where the block already is
             var kick = press + new Vector2(Gestures.DragStartPixels * 2, 0);
@@ -482,7 +504,18 @@ public static class LevelRunner
             _host.Step();
         }
 
-        static IEnumerable<Vector2> PressPoints(Block block)
+        /// <summary>Where the pointer pressed at `press` must be let go for the block to land on the step's cell (the drag keeps the offset between pointer and block).</summary>
+        internal static Vector2 Aim(Block block, PlanStep step, Camera cam, Vector2 press)
+        {
+            var target = Block.Snap(new Vector3(step.X, step.Y, 0));
+            var place = block.Transform.Parent;
+            var targetWorld = place != null ? place.TransformPoint(target) : target;
+            var blockWorld = block.Transform.Position;
+            var pressWorld = cam.ScreenToWorldPoint(press);
+            return cam.WorldToScreenPoint(pressWorld + new Vector2(targetWorld.X - blockWorld.X, targetWorld.Y - blockWorld.Y));
+        }
+
+        internal static IEnumerable<Vector2> PressPoints(Block block)
         {
             if (block._touchArea.IsAlive() && block._touchArea.Enabled) yield return block._touchArea.Bounds.Center;
             foreach (var c in block._dynamicColliderList)

@@ -428,6 +428,8 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
     /// landed blocks (kind, place, turn), the ice still whole and the seesaws' tilt, rounded so
     /// that layouts a player could not tell apart compare equal.
     /// </summary>
+    static readonly PlayOptions TrialOptions = new() { EndAtLink = true };
+
     public static TrialResult Trial(string level, string plan)
     {
         if (plan.EndsWith(LevelProof.TrialSuffix, StringComparison.Ordinal)) return LevelProof.Trial(level, plan[..^LevelProof.TrialSuffix.Length]);
@@ -451,7 +453,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
         try
         {
             var steps = DropPlan.Parse(plan);
-            var r = LevelRunner.Play(level, steps);
+            var r = LevelRunner.Play(level, steps, TrialOptions);
             // every release ends in one rest check; fewer means the last drop never came to rest
             return new TrialResult(r.Outcome, r.PutBack, tests == steps.Count ? state : "", landed);
         }

@@ -58,7 +58,7 @@ public sealed class DailyButton : Component
         if (_making == null) return;
         if (!_making.IsCompleted)
         {
-            if (label != null) label.Value = _progress.Attempt is { } n ? $"Making the level: try {n}" : "Making the level...";
+            if (label != null) label.Composed = _progress.Attempt is { } n ? new Composed("Making the level: try {0}", n) : "Making the level...";
             return;
         }
         var made = _making;

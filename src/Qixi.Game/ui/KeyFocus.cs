@@ -12,7 +12,10 @@ namespace Qixi.Game;
 /// way, Tab and Shift+Tab go through them in reading order (the blocks first, in the level's order),
 /// Enter presses or takes; a block taken by keys moves one cell a step on the arrows and is dropped
 /// by Enter or put back by Esc, through the same drag checks and flags as the mouse.
-/// The ring shows from the first key and hides when the mouse is used.
+/// The ring shows from the first key and hides when the mouse is used. In the editor, whose arrows,
+/// Esc and shortcuts are its own, only Tab and Shift+Tab move the ring, over its panel's fields and
+/// buttons; Enter presses a button, flips a toggle, opens a list or starts typing in a field, and Tab
+/// from a field being typed in goes on typing in the next one.
 /// </summary>
 public sealed class KeyFocus : IEngineSystem
 {
@@ -51,7 +54,7 @@ public sealed class KeyFocus : IEngineSystem
 
     void HandleKeys()
     {
-        if (!OnKeyScreen())
+        if (!OnKeyScreen() && !InEditor)
         {
             Hide();
             return;
@@ -61,6 +64,11 @@ public sealed class KeyFocus : IEngineSystem
             Visible = false;
         _lastPointer = Input.PointerPosition;
         _pointerSeen = true;
+        if (InEditor)
+        {
+            HandleFieldKeys();
+            return;
+        }
 
         if (Held is { } held)
         {
@@ -149,8 +157,49 @@ public sealed class KeyFocus : IEngineSystem
         Controls.Use(Act.Down);
     }
 
-    /// <summary>The editor keeps its keys for its own fields and nudges.</summary>
-    static bool OnKeyScreen() => SceneManager.ActiveScene.Name is "Start" or "MainGame";
+    /// <summary>The screens where every key of play moves the ring.</summary>
+    static bool OnKeyScreen() => SceneManager.ActiveScene.Name is WorkFlow.SceneStart or WorkFlow.SceneMainGame;
+
+    /// <summary>The editor: its fields by Tab, the rest of its keys its own.</summary>
+    static bool InEditor => SceneManager.ActiveScene.Name == WorkFlow.SceneCreator;
+
+    void HandleFieldKeys()
+    {
+        var typing = InputField.Focused;
+        bool step = Controls.Pressed(Act.Next) || Controls.Pressed(Act.Previous);
+        // Enter in a field being typed in ends the typing: the field's own key
+        bool confirm = typing == null && Controls.Pressed(Act.Confirm);
+        if (!step && !confirm) return;
+        CollectTargets();
+        if (_targets.Count == 0) return;
+        var current = typing != null ? IndexOf(new Target(typing, null)) : IndexOf(Focus);
+        if (confirm)
+        {
+            Controls.Use(Act.Confirm);
+            var under = !Visible ? UnderPointer() : -1;
+            var i = under >= 0 ? under : current >= 0 ? current : 0;
+            Visible = true;
+            Activate(_targets[i].t);
+            return;
+        }
+        bool back = Controls.Pressed(Act.Previous);
+        Controls.Use(Act.Next);
+        if (!Visible && typing == null || current < 0)
+        {
+            // the first key only shows where the focus is
+            Visible = true;
+            _focus = _targets[current >= 0 ? current : 0].t;
+            return;
+        }
+        Visible = true;
+        var next = _targets[(current + (back ? -1 : 1) + _targets.Count) % _targets.Count].t;
+        _focus = next;
+        if (typing != null)
+        {
+            typing.Deactivate();
+            if (next.Control is InputField field) field.Activate();
+        }
+    }
 
     void Hide()
     {
@@ -200,6 +249,13 @@ public sealed class KeyFocus : IEngineSystem
             case { Control: Toggle toggle }:
                 toggle.IsOn = !toggle.IsOn;
                 break;
+            case { Control: InputField field }:
+                field.Activate();
+                break;
+            case { Control: Dropdown list }:
+                if (list.IsExpanded) list.Hide();
+                else list.Show();
+                break;
         }
     }
 
@@ -229,7 +285,7 @@ public sealed class KeyFocus : IEngineSystem
             if (!o.ActiveInHierarchy || (under != null && !o.Transform.IsChildOf(under))) continue;
             foreach (var s in o.GetComponents<Selectable>())
             {
-                if (s is not (Button or Toggle) || !s.IsActiveAndEnabled || !s.Interactable) continue;
+                if (!(s is Button or Toggle || InEditor && s is InputField or Dropdown) || !s.IsActiveAndEnabled || !s.Interactable) continue;
                 if (ControlRect(s) is { } r && Reachable(r, s.Transform)) controls.Add((new Target(s, null), r));
             }
         }

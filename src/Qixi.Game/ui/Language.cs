@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Qixi.Engine;
+using Qixi.Engine.Rendering;
 using Qixi.Engine.UI;
 
 namespace Qixi.Game;
@@ -38,6 +39,7 @@ public static class Language
         set
         {
             _mode = value;
+            Text.ShownVersion++;
             Settings.SetString(Key, Code(value));
             Changed?.Invoke();
         }
@@ -59,7 +61,11 @@ public static class Language
     public static void Install()
     {
         Text.Shown = Show;
+        Image.Shown = ShowPicture;
+        Text.ShownVersion++;
         _mode = null; // a new run may have another settings store
+        EnglishPictures.Clear();
+        BothPictures.Clear();
     }
 
     /// <summary>What a text of this source shows in the current language; a text without a row shows as it is.</summary>
@@ -77,6 +83,31 @@ public static class Language
                     Both[source] = both = source.Contains('\n') ? chinese + "\n" + source : chinese + "  " + source;
                 return both;
         }
+    }
+
+    static readonly Dictionary<string, Sprite?> EnglishPictures = new(StringComparer.Ordinal), BothPictures = new(StringComparer.Ordinal);
+
+    /// <summary>The folder beside a picture that holds its rendering in a language ("Texture/LevelSelectNew/en/Chapter1").</summary>
+    public static string PicturePath(string path, Mode mode)
+    {
+        if (mode == Mode.Chinese) return path;
+        int slash = path.LastIndexOf('/');
+        var code = mode == Mode.English ? "en" : "both";
+        return slash < 0 ? code + "/" + path : path[..slash] + "/" + code + path[slash..];
+    }
+
+    /// <summary>
+    /// The picture shown for a picture with words in it: the pictures are drawn in Chinese; one with a
+    /// rendering for the language chosen (made beside it, <see cref="PicturePath"/>) shows that one.
+    /// </summary>
+    public static Sprite ShowPicture(Sprite sprite)
+    {
+        var mode = Current;
+        if (mode == Mode.Chinese || sprite.ResourcePath.Length == 0) return sprite;
+        var cache = mode == Mode.English ? EnglishPictures : BothPictures;
+        if (!cache.TryGetValue(sprite.ResourcePath, out var shown))
+            cache[sprite.ResourcePath] = shown = Resources.Load<Sprite>(PicturePath(sprite.ResourcePath, mode));
+        return shown ?? sprite;
     }
 
     /// <summary>
@@ -103,6 +134,40 @@ public static class Language
         if (cache.Count < 4096) cache[source] = shown; // texts that change every frame must not fill it
         return shown;
     }
+
+    /// <summary>
+    /// The texts among these that would show in English whatever the language: the source (a composed
+    /// text's pattern, and that of every composed value in it) has no row. Texts with no letters
+    /// (numbers, ids), texts already in Chinese (the lessons and love words, in both languages), and what
+    /// a player typed into a field are no one's to translate.
+    /// </summary>
+    public static List<string> WithoutRow(IEnumerable<Text> texts)
+    {
+        var missing = new List<string>();
+        foreach (var t in texts)
+        {
+            if (t.SceneObject.GetComponentInParent<InputField>() is { } field && ReferenceEquals(field.TextComponent, t)) continue;
+            if (t.Composed is { } c) Need(c);
+            else Need(t.Value);
+        }
+        return missing.Distinct().ToList();
+
+        void Need(Composed c)
+        {
+            if (!Chinese().ContainsKey(c.Pattern) && NeedsRow(c.Pattern)) missing.Add(c.Pattern);
+            foreach (var a in c.Args)
+                if (a is Composed inner) Need(inner);
+        }
+    }
+
+    /// <summary>
+    /// Texts that read the same in every language: names (the game's under its logo, a language's own
+    /// on its button, the resources the editor's fields offer as examples).
+    /// </summary>
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "Qixi", "English", "bg01", "main" };
+
+    /// <summary>Whether a text is words a table must give in Chinese: English letters, no Chinese, and not a name.</summary>
+    public static bool NeedsRow(string text) => text.Any(char.IsAsciiLetter) && !text.Any(IsChinese) && !Names.Contains(text);
 
     /// <summary>CJK ideographs and the full-width punctuation that goes with them.</summary>
     static bool IsChinese(char c) => c is >= '\u4E00' and <= '\u9FFF' or >= '\u3000' and <= '\u303F' or >= '\uFF00' and <= '\uFF65';

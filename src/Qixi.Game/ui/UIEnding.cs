@@ -36,7 +36,7 @@ public sealed class UIEnding : Component
         var levels = WorkFlow.I?.LevelList ?? [];
         Tally = LevelStars.Total(levels);
         if (stars != null)
-            stars.Value = string.Create(CultureInfo.InvariantCulture, $"{Tally.Collected} of {Tally.Possible} stars collected");
+            stars.Composed = new Composed("{0} of {1} stars collected", Tally.Collected, Tally.Possible);
     }
 
     protected override void Update()

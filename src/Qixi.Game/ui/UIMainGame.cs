@@ -407,7 +407,7 @@ public sealed class UIMainGame : Component
         loadErrorUI.SetActive(why != null);
         if (why == null) return;
         Log.Notice("the level cannot be played: " + why);
-        if (loadErrorUI.GetComponentInChildren<Text>(true) is { } text) text.Value = why;
+        if (loadErrorUI.GetComponentInChildren<Text>(true) is { } text) text.Composed = GameManager.I!.LoadProblem;
     }
 
     // ---- screenshots

@@ -17,6 +17,12 @@ public sealed class UISettings : Component
     /// <summary>What a reset forgets: the furthest level and the lessons seen.</summary>
     public static readonly string[] ProgressKeys = ["vornLast", "Tutorial0101", "Tutorial0202", "Tutorial0301", "Tutorial0401", "Tutorial0501"];
 
+    /// <summary>Progress kept under keys of their own per level or day: the stars ("Stars0101") and the daily wins ("Daily2026-08-19").</summary>
+    public static readonly string[] ProgressPrefixes = [LevelStars.KeyPrefix, DailyWinPrefix];
+
+    /// <summary>What every daily win's key (<see cref="DailyLevel.Key"/>) starts with.</summary>
+    public const string DailyWinPrefix = "Daily";
+
     static readonly Color Chosen = new(1f, 0.85f, 0.45f), NotChosen = Color.White;
 
     Text? _music, _effects, _fullscreen;
@@ -128,6 +134,7 @@ public sealed class UISettings : Component
     public void ResetProgress()
     {
         foreach (var key in ProgressKeys) Settings.DeleteKey(key);
+        foreach (var prefix in ProgressPrefixes) Settings.DeleteKeysStartingWith(prefix);
         _confirm?.SetActive(false);
         Log.Info("progress reset from the settings window");
         // the level selection shows the fresh progress when it is drawn again

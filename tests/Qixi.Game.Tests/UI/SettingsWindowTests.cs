@@ -61,6 +61,10 @@ public class SettingsWindowTests : HudWorld
     {
         _ = Flow.lastLevel; // the store holds a progress from here on
         Flow.lastLevel = 305;
+        var won = new DateOnly(2026, 8, 19);
+        Settings.SetInt(DailyLevel.Key(won), 1);
+        Settings.SetInt(DailyLevel.Key(DailyLevel.Today), 1);
+        Settings.SetInt(LevelStars.Key(102), 3);
         var w = Open();
         ClickIn(w, "Reset/Ask");
         var confirm = w.Transform.Find("Panel/Confirm")!.SceneObject;
@@ -73,6 +77,10 @@ public class SettingsWindowTests : HudWorld
         ClickIn(w, "Confirm/Yes");
         Assert.Equal(101, Flow.lastLevel);
         Assert.False(Settings.HasKey("Tutorial0101"));
+        Assert.False(DailyLevel.IsWon(won));
+        Assert.False(DailyLevel.IsWon(DailyLevel.Today));
+        Assert.Equal(0, LevelStars.Best(102));
+        Assert.True(Settings.HasKey(Language.Key)); // the settings themselves stay
         Assert.False(w.IsOpen);
         var group = Hud.isGroupActive;
         Click("itemWrapper/funcGroup/SettingsBtn");

@@ -28,6 +28,7 @@ shots=(
   "level-201|--level 201|frames 60; shot"
   "level-201-1080p|--level 201|resize 1920 1080; frames 60; shot"
   "hud-settings|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
+  "hud-settings-both|--level 102|frames 30; xdo keydown Escape; xdo keyup Escape; frames 10; shot"
   "level-selection|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
   "selection-en|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"
   "selection-zh|--scene Start|xdo search --name ^Qixi$ windowmove --sync 0 0; seconds 4.6; xdo mousemove 424 307 mousedown 1; seconds 1.1; shot; xdo mouseup 1"

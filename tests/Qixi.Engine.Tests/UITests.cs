@@ -360,11 +360,19 @@ public class UITextTests : IDisposable
     }
 
     [Fact]
-    public void Long_text_wraps_to_its_rectangle_and_extra_lines_are_cut_when_truncating()
+    public void Long_text_wraps_to_its_rectangle_is_drawn_smaller_to_keep_its_lines_and_past_that_loses_the_extra_ones()
     {
-        var t = MakeText("aaaa bbbb cccc", TextAnchor.UpperLeft, new Vector2(100, 60));
+        var t = MakeText("aaaa bbbb", TextAnchor.UpperLeft, new Vector2(100, 60));
         _r.Host.Step();
-        Assert.Equal(new[] { "aaaa" }, _r.Renderer!.Texts.Select(x => x.text)); // one 50-high line fits in 60
+        // at 40 two 50-high lines, one room in 60: at 24 (0.6) two 30-high lines fit, "aaaa bbbb" (108) still wraps
+        Assert.Equal(new[] { ("aaaa", 24f), ("bbbb", 24f) }, _r.Renderer!.Texts.Select(x => (x.text, x.px)));
+        t.Value = "aaaa";
+        _r.Host.Step();
+        Assert.Equal(new[] { ("aaaa", 40f) }, _r.Renderer.Texts.Select(x => (x.text, x.px))); // a text that fits keeps its size
+        t.Value = "aaaa bbbb cccc";
+        _r.Host.Step();
+        Assert.Equal(new[] { "aaaa", "bbbb" }, _r.Renderer.Texts.Select(x => x.text)); // the smallest size holds two of three lines
+        Assert.Equal(24f, _r.Renderer.Texts.First().px, 3);
         t.VerticalOverflow = VerticalWrapMode.Overflow;
         _r.Host.Step();
         Assert.Equal(new[] { "aaaa", "bbbb", "cccc" }, _r.Renderer.Texts.Select(x => x.text));

@@ -32,6 +32,11 @@ public class Text : Graphic
     [SerializeField] VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
 
     (string text, float width, float px, Font font)? _layoutKey;
+    (string text, float width, float height, float px, Font font)? _fitKey;
+    float _fitScale = 1;
+
+    /// <summary>The smallest a wrapped text is drawn, as a part of its size, to fit its rectangle.</summary>
+    public const float SmallestFit = 0.6f;
     List<string> _lines = new();
     static readonly HashSet<(Font, int)> Warned = new();
 
@@ -96,7 +101,7 @@ public class Text : Graphic
         var shown = ShownValue;
         if (shown.Length == 0 || EffectiveFont is not { } f) return;
         WarnMissing(f, shown);
-        ctx.Renderer.PrepareText(f, shown, fontSize * ctx.PixelScaleY);
+        ctx.Renderer.PrepareText(f, shown, fontSize * _fitScale * ctx.PixelScaleY);
     }
 
     protected override void OnDraw(UIDrawContext ctx)
@@ -104,13 +109,15 @@ public class Text : Graphic
         if (ShownValue.Length == 0 || DrawColor.A <= 0) return;
         var f = EffectiveFont;
         if (f == null) return;
-        var px = fontSize * ctx.PixelScaleY;
-        if (px < 1) return;
         var rect = LocalRect;
         var localPerPixel = 1f / ctx.PixelScaleY;
         var r = ctx.Renderer;
+        var scale = Fit(f, fontSize * ctx.PixelScaleY, rect, r, localPerPixel);
+        var size = fontSize * scale;
+        var px = size * ctx.PixelScaleY;
+        if (px < 1) return;
         var lines = Layout(f, px, rect.Width, r, localPerPixel);
-        float lineH = fontSize * LineHeightFactor * lineSpacing;
+        float lineH = size * LineHeightFactor * lineSpacing;
         int count = lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && rect.Height > 0)
             count = Math.Max(1, Math.Min(count, (int)MathF.Floor((rect.Height + 0.01f) / lineH)));
@@ -130,9 +137,31 @@ public class Text : Graphic
             var w = r.MeasureText(f, line, px, 0).X * localPerPixel;
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
             // the middle of capitals and of Chinese characters sits about 0.37 em over the baseline: put it mid-line
-            float y = top - i * lineH - lineH / 2 - BaselineToMiddle * fontSize;
+            float y = top - i * lineH - lineH / 2 - BaselineToMiddle * size;
             r.DrawText(f, line, ctx.LocalToScreen(new Vector2(x, y)), px, 0, rot, DrawColor);
         }
+    }
+
+    /// <summary>
+    /// A wrapped text with more lines than its rectangle holds (a label in both languages) is drawn
+    /// smaller, down to <see cref="SmallestFit"/>, rather than losing lines; one that fits keeps its size.
+    /// </summary>
+    float Fit(Font f, float px, RectangleF rect, IRenderer r, float localPerPixel)
+    {
+        if (verticalOverflow != VerticalWrapMode.Truncate || horizontalOverflow != HorizontalWrapMode.Wrap || rect.Height <= 0 || px < 1) return 1;
+        var key = (ShownValue, rect.Width, rect.Height, px, f);
+        if (_fitKey == key) return _fitScale;
+        float scale = 1;
+        for (int step = 0; ; step++)
+        {
+            scale = 1 - step * 0.05f;
+            float lineH = fontSize * scale * LineHeightFactor * lineSpacing;
+            int room = Math.Max(1, (int)MathF.Floor((rect.Height + 0.01f) / lineH));
+            if (scale <= SmallestFit + 0.001f || Layout(f, px * scale, rect.Width, r, localPerPixel).Count <= room) break;
+        }
+        _fitKey = key;
+        _fitScale = scale;
+        return scale;
     }
 
     List<string> Layout(Font f, float px, float width, IRenderer r, float localPerPixel)

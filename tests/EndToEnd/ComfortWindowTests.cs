@@ -53,10 +53,16 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     /// touched block jumps to its slot in the row (its corner at (slot, 5)), whatever its swing, so the
     /// press on its middle and a move by the cell's distance from the slot put it on the cell.
     /// </summary>
-    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    /// <summary>Where block k of n hangs: the row's slots alternate either side of the middle.</summary>
+    static float Slot(int n, int k)
     {
         var baseX = n % 2 == 1 ? 0f : -1.2f;
-        var slot = k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+        return k % 2 == 1 ? baseX + (k + 1) * 1.2f : baseX - k * 1.2f;
+    }
+
+    static void DropOnCell(DrivenGame game, int n, int k, int h, int cx, int cy)
+    {
+        var slot = Slot(n, k);
         var press = (x: slot, y: 5.3f - 0.3f * h);
         game.Drag(Screen(press.x, press.y), Screen(press.x + cx - slot, press.y + cy - 5));
     }
@@ -114,7 +120,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     public void A_hint_shows_a_ghost_of_the_block_at_its_cell_and_following_the_hints_wins()
     {
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "201", "--data-dir", data]);
+        using var game = DrivenGame.Start(x, ["--level", "205", "--data-dir", data]);
         game.Seconds(0.5);
         var before = Pixels.Read(Shot(game, "before-hint"));
         Key(game, "h");
@@ -145,7 +151,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "following the hints did not win");
         Assert.Equal(0, game.Quit().ExitCode);
         // a hint costs a star
-        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0201"]!);
+        Assert.Equal(2, (int)Settings(data)["int"]!["Stars0205"]!);
     }
 
     [Fact]
@@ -206,19 +212,19 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
     public void Winning_the_last_level_plays_the_ending_and_it_returns_to_the_levels()
     {
         var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "511", "--data-dir", data]);
+        using var game = DrivenGame.Start(x, ["--level", "512", "--data-dir", data]);
         game.Seconds(1);
         // its stored plan, each drop let go once the level rests (its blocks are all one cell high)
-        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0511.txt")).Trim().Split(';');
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0512.txt")).Trim().Split(';');
         foreach (var step in plan)
         {
             var k = int.Parse(step[..step.IndexOf('@')]);
             var xy = step[(step.IndexOf('@') + 1)..].Split(',');
-            var slot = k % 2 == 1 ? (k + 1) * 1.2f : -k * 1.2f;
+            var slot = Slot(plan.Length, k);
             // a small block can swing out from under a press: until it has left the row, press again
             for (int tries = 0; tries < 4; tries++)
             {
-                DropOnCell(game, 3, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
+                DropOnCell(game, plan.Length, k, 1, int.Parse(xy[0]), int.Parse(xy[1]));
                 game.Seconds(1);
                 if (Count(Pixels.Read(Shot(game, "drop")), slot - 1, 4.2f, slot + 1, 5.8f, Jade) < 30) break;
             }
@@ -238,6 +244,6 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.True(Pixels.Count(back, 100, 540, 1180, 600, Thanks) < 300, "the ending did not go back to the levels");
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
-        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0511"]!);
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars0512"]!);
     }
 }

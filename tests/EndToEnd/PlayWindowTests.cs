@@ -184,21 +184,21 @@ public class PlayWindowTests(XDisplay x) : IDisposable
 public class LevelPlayCommandTests
 {
     [Fact]
-    public void One_plan_played_twenty_times_on_level_201_prints_twenty_identical_lines()
+    public void One_plan_played_twenty_times_on_level_205_prints_twenty_identical_lines()
     {
         // the level's stored winning plan, as the solver found it
-        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0201.txt")).Trim();
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0205.txt")).Trim();
         var dropped = plan.Split(';').Length;
         var lines = new List<string>();
         for (int i = 0; i < 20; i++)
         {
-            var r = QixiProcess.Run(["level", "play", "201", "--drops", plan]);
+            var r = QixiProcess.Run(["level", "play", "205", "--drops", plan]);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
             Assert.Equal("", r.Err);
             lines.Add(Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }
         Assert.Single(lines.Distinct());
-        Assert.StartsWith($$"""{"level":"0201","outcome":"won","dropped":{{dropped}},"putBack":0,"chain":["niulangtai",""", lines[0]);
+        Assert.StartsWith($$"""{"level":"0205","outcome":"won","dropped":{{dropped}},"putBack":0,"chain":["niulangtai",""", lines[0]);
     }
 
     [Fact]

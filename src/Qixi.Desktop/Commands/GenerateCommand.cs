@@ -15,7 +15,7 @@ public static class GenerateCommand
     public static Command Create()
     {
         var seed = new Option<int>("--seed") { Description = "Any whole number: the same seed gives the same level", Required = true };
-        var difficulty = new Option<Difficulty>("--difficulty") { Description = "easy (share ≥ 0.05), medium (0.005 to 0.05) or hard (below 0.005)", DefaultValueFactory = _ => Difficulty.Medium };
+        var difficulty = new Option<Difficulty>("--difficulty") { Description = "easy (share ≥ 0.004), medium (0.0008 to 0.004) or hard (below 0.0008): docs/level-generator.md", DefaultValueFactory = _ => Difficulty.Medium };
         var items = new Option<string>("--items") { Description = "Item kinds besides platforms and blocks: obstacle,ice,spring,seesaw (or all, none)", DefaultValueFactory = _ => "all" };
         var output = new Option<string?>("--out") { Description = "Write the level to FILE (default: standard output)", HelpName = "FILE" };
         var id = new Option<int>("--id") { Description = "Level id written into the level", DefaultValueFactory = _ => 901 };

@@ -147,6 +147,8 @@ public static class LevelToolsCommand
             // the pool ends every worker it started, whatever ends the run
             using var pool = ProcessPool.OfThisProgram(jobs);
             var solver = new LevelSolver(pool, options, stderr);
+            // later drops keep to the lowest row first (a third of the plays); a level built round a higher drop needs every row
+            var everyRow = options.EveryRow ? solver : new LevelSolver(pool, options with { EveryRow = true }, stderr);
             var code = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var limit = maxTime ?? TimeSpan.FromSeconds(DefaultMaxSeconds);
@@ -161,7 +163,16 @@ public static class LevelToolsCommand
                     return 2;
                 }
                 SolveResult r;
-                try { r = solver.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult(); }
+                try
+                {
+                    r = solver.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult();
+                    if (r.Plan == null && !options.EveryRow)
+                    {
+                        stderr.WriteLine($"{r.Level}: no plan dropping from the lowest row after the first drop; trying every row");
+                        var again = everyRow.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult();
+                        r = again with { Trials = r.Trials + again.Trials, Time = r.Time + again.Time };
+                    }
+                }
                 catch (LevelPlayException e)
                 {
                     stderr.WriteLine($"qixi level solve: {e.Message}");

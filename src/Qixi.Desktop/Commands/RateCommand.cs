@@ -43,6 +43,9 @@ public static class RateCommand
 
     static int MaxJobs => 2 * Environment.ProcessorCount;
 
+    /// <summary>Levels rated at the same time by one pool.</summary>
+    const int LevelsAtOnce = 4;
+
     /// <summary>The file name a level goes by: the id with four digits, or a file's name.</summary>
     static string Name(string level) =>
         int.TryParse(level, System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? DataUtil.FileNameOf(id) : Path.GetFileNameWithoutExtension(level);
@@ -59,24 +62,36 @@ public static class RateCommand
         try
         {
             using var pool = ProcessPool.OfThisProgram(jobs);
-            var rater = new LevelRater(pool, options, stderr, LevelProof.Robust);
+            var progress = TextWriter.Synchronized(stderr);
+            var rater = new LevelRater(pool, options, progress, LevelProof.Robust);
             var code = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            foreach (var level in levels)
+            // a few levels at once keep every worker busy while one level waits on the last plays of a depth;
+            // each rating is its own and deterministic, and the lines come out in the levels' order
+            using var stop = new CancellationTokenSource();
+            using var gate = new SemaphoreSlim(LevelsAtOnce);
+            var ratings = levels.Select(async level =>
+            {
+                await gate.WaitAsync(stop.Token).ConfigureAwait(false);
+                try { return await rater.Rate(level, LevelRater.StoredPlan(Name(level)), stop.Token).ConfigureAwait(false); }
+                finally { gate.Release(); }
+            }).ToList();
+            foreach (var rating in ratings)
             {
                 RateResult r;
-                try { r = rater.Rate(level, LevelRater.StoredPlan(Name(level))).GetAwaiter().GetResult(); }
+                try { r = rating.GetAwaiter().GetResult(); }
                 catch (LevelPlayException e)
                 {
-                    stderr.WriteLine($"qixi level rate: {e.Message}");
+                    stop.Cancel();
+                    progress.WriteLine($"qixi level rate: {e.Message}");
                     return 1;
                 }
                 stdout.WriteLine(r.ToJson());
                 stdout.Flush();
-                stderr.WriteLine($"{r.Level}: {(r.Drops > 0 ? $"{r.Drops} drop(s), share {r.Share:G3}, score {r.Score:0.00}" : "no winning plan")}; {r.Plays} plays in {r.Time.TotalSeconds:0.0} s");
+                progress.WriteLine($"{r.Level}: {(r.Drops > 0 ? $"{r.Drops} drop(s), share {r.Share:G3}, score {r.Score:0.00}" : "no winning plan")}; {r.Plays} plays in {r.Time.TotalSeconds:0.0} s");
                 if (r.Drops == 0) code = 2;
             }
-            if (levels.Count > 1) stderr.WriteLine($"qixi level rate: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");
+            if (levels.Count > 1) progress.WriteLine($"qixi level rate: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");
             return code;
         }
         finally { Log.WriteToConsole = console; }

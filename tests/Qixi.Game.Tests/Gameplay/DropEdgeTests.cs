@@ -165,7 +165,7 @@ public class BackgroundChangeTests : HudWorld
     [Fact]
     public void Next_level_into_the_next_chapter_and_restart_leave_only_the_new_background()
     {
-        Play(110);
+        Play(112);
         Assert.Equal(["bg01(Clone)"], Backgrounds());
         Hud.OpenResultWin(true);
         Click("successUI/nextLevel");

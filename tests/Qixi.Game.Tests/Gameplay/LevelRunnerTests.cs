@@ -181,8 +181,8 @@ public class FrameTimingTests
     [Fact]
     public void Poses_list_each_dropped_block_in_the_order_of_the_drops_with_its_centre_of_mass_and_turn()
     {
-        // level 102: the first T is dropped last, a put-back in between drops nothing
-        var r = LevelRunner.Play("102", DropPlan.Parse("2@-3,3;1@-1,6;0@3,3"));
+        // level 104: the first T is dropped last, a put-back in between drops nothing
+        var r = LevelRunner.Play("104", DropPlan.Parse("2@-3,3;1@-1,6;0@3,3"));
         Assert.Equal((2, 1), (r.Dropped, r.PutBack));
         Assert.Equal(["block2x1", "blockT"], r.Poses.Select(p => p.Name));
         // the 2×1 rests level on the Cowherd's platform (top at y = −4), its middle one cell in from x = −3

@@ -31,10 +31,10 @@ public class HintTests
 
     [Theory]
     [InlineData("0101")]
-    [InlineData("0201")]
-    [InlineData("0305")]
-    [InlineData("0411")]
-    [InlineData("0511")]
+    [InlineData("0205")]
+    [InlineData("0302")]
+    [InlineData("0410")]
+    [InlineData("0510")]
     public void From_the_start_and_after_each_of_the_stored_plans_first_drops_following_the_hints_wins(string level)
     {
         using var pool = new InProcessPool();
@@ -47,8 +47,8 @@ public class HintTests
     public void After_a_drop_off_the_stored_plan_the_hint_still_leads_to_a_win()
     {
         using var pool = new InProcessPool();
-        // level 305: the long block let go where it falls past everything; the other two still win
-        FollowToWin("0305", [new PlanStep(0, 13, 3)], pool);
+        // level 302: the long block let go where it falls past everything; the other two still win
+        FollowToWin("0302", [new PlanStep(0, 13, 3)], pool);
     }
 
     [Fact]
@@ -76,14 +76,14 @@ public class HintTests
     public async Task A_prefix_the_level_cannot_follow_is_refused_with_its_step(string prefix, string message)
     {
         using var pool = new InProcessPool();
-        var e = await Assert.ThrowsAsync<LevelPlayException>(() => LevelHint.Find("0201", DropPlan.Parse(prefix), pool));
+        var e = await Assert.ThrowsAsync<LevelPlayException>(() => LevelHint.Find("0205", DropPlan.Parse(prefix), pool));
         Assert.Contains(message, e.Message);
     }
 
     [Fact]
     public void Steps_without_a_block_take_the_leftmost_hanging_one_and_an_undo_takes_back_the_drop_before_it()
     {
-        // level 201: three blocks hang at x = 0, 2.4 and -2.4: the leftmost is block 2, then block 0
+        // three blocks hang at x = 0, 2.4 and -2.4: the leftmost is block 2, then block 0
         Assert.Equal([new PlanStep(2, 1, 3), new PlanStep(0, 2, 3)], LevelHint.Effective(DropPlan.Parse("1,3;5,3;undo;2,3"), 3));
         Assert.Equal(-2.4f, GameManager.HangSlotX(2, 3), 3);
     }
@@ -113,7 +113,7 @@ public class HintSceneTests : HudWorld
 
     public HintSceneTests()
     {
-        var stored = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0201.txt")).Trim();
+        var stored = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0205.txt")).Trim();
         _pool = new StoredPlanPool(DropPlan.Format(LevelHint.Effective(DropPlan.Parse(stored), 3)));
         PlayHints.ShutDown();
         PlayHints.PoolFactory = () => _pool;
@@ -151,7 +151,7 @@ public class HintSceneTests : HudWorld
     [Fact]
     public void H_shows_the_next_drop_as_a_ghost_and_following_the_hints_wins_with_two_stars()
     {
-        Play(201);
+        Play(205);
         AskAndWait();
         Assert.Same(Blocks[0], Hints.Target);
         Assert.Equal(new Vector3(-2, 3, 0), Hints.Cell);
@@ -172,7 +172,7 @@ public class HintSceneTests : HudWorld
     [Fact]
     public void When_no_plan_wins_from_here_the_hint_says_so_and_offers_undo_and_restart()
     {
-        Play(201);
+        Play(205);
         DropAt(0, 13, 3);
         Host.StepUntil(() => !Gm.isCheckSleep, 1500);
         DropAt(1, -13, 3);

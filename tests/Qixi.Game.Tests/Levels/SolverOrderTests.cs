@@ -40,8 +40,8 @@ public class SolverOrderTests
 
     [Theory]
     [InlineData("0101", 1)] // one drop
-    [InlineData("0106", 2)] // two drops: the second depth is started while the first ends
-    [InlineData("0201", 3)]
+    [InlineData("0108", 2)] // two drops: the second depth is started while the first ends
+    [InlineData("0205", 3)]
     public async Task Results_in_any_order_give_the_one_worker_plan(string level, int seed)
     {
         var stored = File.ReadAllText(Path.Combine(SolutionDir, level + ".txt")).Trim();

@@ -21,7 +21,7 @@ public class UndoTests
     public static TheoryData<string, string, string, string> Cases()
     {
         var data = new TheoryData<string, string, string, string>();
-        foreach (var level in new[] { "0110", "0211", "0311", "0411" })
+        foreach (var level in new[] { "0110", "0204", "0310", "0410" })
         {
             var s = Steps(level);
             // after each drop of the stored plan but the winning one
@@ -33,8 +33,8 @@ public class UndoTests
             data.Add(level, "after a put-back", string.Join(';', [s[0], s[1].Split(',')[0] + ",6", "undo"]), "");
             data.Add(level, "back to the start", string.Join(';', [.. s[..2], "undo", "undo"]), "");
         }
-        var lost = Steps("0201");
-        data.Add("0201", "after the lost window", $"{lost[0]};{Wrong};1@13,3;undo;{lost[1]}", $"{lost[0]};{Wrong};{lost[1]}");
+        var lost = Steps("0205");
+        data.Add("0205", "after the lost window", $"{lost[0]};{Wrong};1@13,3;undo;{lost[1]}", $"{lost[0]};{Wrong};{lost[1]}");
         return data;
     }
 
@@ -62,7 +62,7 @@ public class UndoTests
     [InlineData("0@-2,3;undo;undo")]
     public void An_undo_with_no_drop_before_it_is_refused_with_its_step(string plan)
     {
-        var e = Assert.Throws<LevelPlayException>(() => LevelRunner.Play("0201", DropPlan.Parse(plan)));
+        var e = Assert.Throws<LevelPlayException>(() => LevelRunner.Play("0205", DropPlan.Parse(plan)));
         Assert.Contains("no drop to undo", e.Message);
     }
 
@@ -107,8 +107,8 @@ public class UndoTests
     }
 
     [Theory]
-    [InlineData("0211")]
-    [InlineData("0311")]
+    [InlineData("0204")]
+    [InlineData("0310")]
     public void Z_in_the_play_scene_replays_the_drops_before_the_last_into_the_poses_of_the_plan_without_it(string level)
     {
         var s = Steps(level);

@@ -174,8 +174,8 @@ public class EndingTests : HudWorld
     [Fact]
     public void The_last_levels_won_window_leads_to_the_closing_scene_with_the_stars_collected_and_it_returns_to_the_selection()
     {
-        Play(511);
-        Assert.Equal(511, Flow.LevelList[^1]);
+        Play(512);
+        Assert.Equal(512, Flow.LevelList[^1]);
         Settings.SetInt("Stars0101", 3);
         Settings.SetInt("Stars0305", 2);
         Hud.OpenResultWin(true);
@@ -188,7 +188,7 @@ public class EndingTests : HudWorld
         Assert.False(Part("itemWrapper").ActiveSelf);
         Host.Step();
         var ending = Ending!.GetComponent<UIEnding>()!;
-        var stored = LevelStars.Best(511);
+        var stored = LevelStars.Best(512);
         Assert.Equal((5 + stored, 3 * Flow.LevelList.Count), ending.Tally);
         Assert.Contains($"{5 + stored} of {3 * Flow.LevelList.Count} stars", ending.stars!.Value);
         // the HUD's keys rest under it; a key right after it opened does not cut it short
@@ -205,11 +205,11 @@ public class EndingTests : HudWorld
     [Fact]
     public void N_after_the_last_win_plays_the_closing_scene_and_a_key_ends_it_once_it_has_been_up_a_moment()
     {
-        Play(511);
+        Play(512);
         Hud.OpenResultWin(true);
         Press(Key.N);
         Assert.NotNull(Ending);
-        Assert.Equal("511", Flow.LevelCache);
+        Assert.Equal("512", Flow.LevelCache);
         Host.Step((int)(UIEnding.MinSeconds / Time.FixedDeltaTime) + 2);
         Press(Key.Enter);
         Assert.True(Ending?.GetComponent<UIEnding>()?.Done ?? true);

@@ -19,6 +19,11 @@ if (args is ["worst-probe"])
     w.Report();
     return;
 }
+if (args is ["hint-probe", var jobs, .. var levels])
+{
+    Qixi.Bench.HintBench.Probe(int.Parse(jobs), levels);
+    return;
+}
 if (args is ["window-probe", .. var wf])
 {
     Qixi.Bench.WindowProbe.Run(wf.Length > 0 ? int.Parse(wf[0]) : 3000);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Qixi.Engine;
 using Qixi.Engine.Rendering;
@@ -206,6 +207,63 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         var after = Pixels.Read(Shot(game, "unpaused"));
         Assert.True(Count(after, -12.5f, -6, -8.5f, 5, Jade) < jade / 2, "the block did not fall on once the group closed");
         Assert.Equal(0, game.Quit().ExitCode);
+    }
+
+    /// <summary>
+    /// A pile of two long blocks on the Weaver Girl's platform, a third block let fall past everything,
+    /// Z: the window's replay leaves the pile exactly where `qixi level play` of the two drops leaves it
+    /// (the game logs the poses it rests at; the play prints them to the thousandth).
+    /// </summary>
+    [Fact]
+    public void Z_in_the_window_leaves_a_pile_where_the_headless_play_of_the_drops_before_leaves_it()
+    {
+        const string kept = "0@2,3;1@3,3";
+        var play = QixiProcess.Run(["level", "play", "110", "--drops", kept]);
+        Assert.True(play.ExitCode == 0, play.Err);
+        var expected = JsonNode.Parse(play.Out.Trim().Split('\n')[^1])!["poses"]!.AsArray();
+
+        using var game = DrivenGame.Start(x, ["--level", "110", "--data-dir", Data()]);
+        game.Seconds(0.5);
+        DropOnCell(game, 3, 0, 1, 2, 3);
+        game.Seconds(4);
+        DropOnCell(game, 3, 1, 1, 3, 3);
+        game.Seconds(4);
+        var pile = Pixels.Read(Shot(game, "pile"));
+        Assert.True(Count(pile, 2, -3.5f, 6, -1.5f, Jade) > 1500, "no pile of two long blocks on the platform");
+        // the L block off the left edge: it falls past everything (press again if it swung from under the press)
+        for (int tries = 0; tries < 4; tries++)
+        {
+            DropOnCell(game, 3, 2, 2, -12, 3);
+            game.Seconds(1);
+            if (Count(Pixels.Read(Shot(game, "fallen")), -3.4f, 3.8f, -1.4f, 5.8f, Jade) < 30) break;
+        }
+        game.Seconds(3);
+        Key(game, "z");
+        string? line = null;
+        for (int i = 0; i < 200 && line == null; i++)
+        {
+            game.Frames(5);
+            line = game.LogText.Split('\n').LastOrDefault(l => l.Contains("undo: played again"));
+        }
+        Assert.True(line != null, "the undo never ended");
+        Assert.Contains($"played again {kept}; resting at", line);
+        var rests = line![(line.IndexOf("resting at ", StringComparison.Ordinal) + "resting at ".Length)..].Split(';', StringSplitOptions.TrimEntries);
+        Assert.Equal(expected.Count, rests.Length);
+        for (int i = 0; i < rests.Length; i++)
+        {
+            var f = rests[i].Split(' ');
+            var want = expected[i]!;
+            Assert.Equal((string)want["name"]!, f[0]);
+            var got = (x: Math.Round(float.Parse(f[1], CultureInfo.InvariantCulture), 3), y: Math.Round(float.Parse(f[2], CultureInfo.InvariantCulture), 3),
+                a: Math.Round(float.Parse(f[3], CultureInfo.InvariantCulture), 2));
+            Assert.True(got == ((double)want["x"]!, (double)want["y"]!, (double)want["angle"]!), $"block {i} rests at {rests[i]}, the headless play at {want.ToJsonString()}");
+        }
+        var undone = Pixels.Read(Shot(game, "pile-undone"));
+        Assert.True(Count(undone, 2, -3.5f, 6, -1.5f, Jade) > 1500, "the pile is not there after Z");
+        Assert.True(Count(undone, -3.4f, 3.8f, -1.4f, 5.8f, Jade) > 100, "the L block does not hang again");
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.DoesNotContain("[Exception]", r.Err + r.Out);
     }
 
     /// <summary>Plays a level's stored plan with the mouse (every block one cell high), each drop let go once the level rests, then waits through the reunion.</summary>

@@ -98,8 +98,28 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame
 
-    /// <summary>Runs one frame of dt seconds (unscaled).</summary>
-    public void RunFrame(float dt)
+    /// <summary>Frames the game plays by itself in place of the player's, while set (see <see cref="IFrameScript"/>).</summary>
+    public IFrameScript? Script { get; private set; }
+
+    /// <summary>Starts a script: from the next frame on, the host plays its frames instead of the player's.
+    /// Physics time owed to the player's frames is dropped, so each scripted frame runs exactly one step.</summary>
+    public void RunScript(IFrameScript script)
+    {
+        Script = script;
+        _accumulator = 0;
+    }
+
+    /// <summary>Ends the script now (it ended itself, or the game gives it up).</summary>
+    public void EndScript(IFrameScript script)
+    {
+        if (ReferenceEquals(Script, script)) Script = null;
+    }
+
+    /// <summary>Draws the current state without advancing anything (after frames run unseen).</summary>
+    public void Render() => RunSystems(Stage.Render);
+
+    /// <summary>Runs one frame of dt seconds (unscaled); drawn unless told otherwise.</summary>
+    public void RunFrame(float dt, bool render = true)
     {
         Time.FrameCount++;
         Time.UnscaledDeltaTime = dt;
@@ -136,7 +156,7 @@ public sealed class Runtime : IDisposable
         _update.Run(static c => c.DoUpdate());
         Routines.RunFrameStage();
         _lateUpdate.Run(static c => c.DoLateUpdate());
-        RunSystems(Stage.Render);
+        if (render) RunSystems(Stage.Render);
         Routines.RunEndOfFrame();
         RunSystems(Stage.EndOfFrame);
         FlushDestroyQueue();
@@ -385,6 +405,7 @@ public sealed class Runtime : IDisposable
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.IsLive = false;
+        PhysicsSystem.IfCreated?.OnSceneTornDown();
         var scene = new Scene(name);
         ActiveScene = scene;
         var roots = ObjectJson.BuildScene(file.Value, scene);

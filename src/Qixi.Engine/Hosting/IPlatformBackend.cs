@@ -34,10 +34,15 @@ public class Host : IDisposable
         foreach (var s in backend.CreateSystems()) Runtime.AddSystem(s);
     }
 
-    /// <summary>One frame of dt seconds: input, then the engine's frame.</summary>
+    /// <summary>Milliseconds of a frame given to a script's frames (at least <see cref="MinScriptFrames"/> run).</summary>
+    public const double ScriptSliceMs = 8;
+
+    public const int MinScriptFrames = 2;
+
+    /// <summary>One frame of dt seconds: input, then the engine's frame (or, while a script runs, a slice of its frames).</summary>
     public void Frame(float dt)
     {
-        Input.Apply(Backend.PollInput());
+        var input = Backend.PollInput();
         Screen.Width = Backend.ScreenWidth;
         Screen.Height = Backend.ScreenHeight;
         if (Backend.Paused != _paused)
@@ -45,8 +50,36 @@ public class Host : IDisposable
             _paused = !_paused;
             Platform.RaisePause(_paused);
         }
-        Runtime.RunFrame(dt);
+        if (Runtime.Script == null || !RunScript(input))
+        {
+            Input.Apply(input);
+            Runtime.RunFrame(dt);
+        }
         Settings.Flush(); // the frame's changes in one write
+    }
+
+    /// <summary>The script's frames on its fixed clock, unseen, as many as fit in the slice; then the last
+    /// state drawn once. The player's input of this frame is not seen. False when the script ended before a frame.</summary>
+    bool RunScript(InputSnapshot player)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var ran = 0;
+        while (Runtime.Script is { } script && (ran < MinScriptFrames || clock.Elapsed.TotalMilliseconds < ScriptSliceMs))
+        {
+            if (script.Next() is not { } input)
+            {
+                Runtime.EndScript(script);
+                break;
+            }
+            Input.Apply(input);
+            Runtime.RunFrame(script.FrameTime, render: false);
+            ran++;
+        }
+        if (ran == 0) return false;
+        // once the script is done, a key or button the player holds since before it is no new press
+        if (Runtime.Script == null) Input.Apply(player);
+        Runtime.Render();
+        return true;
     }
 
     public void LoadScene(string name) => SceneManager.LoadScene(name);

@@ -24,12 +24,46 @@ public sealed class PhysicsSystem : IEngineSystem
 
     public PhysicsSystem()
     {
-        World = new World(new AVec(0, -9.81f));
-        Ground = World.CreateBody(AVec.Zero, 0, BodyType.Static);
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.EndContact = OnEndContact;
-        World.ContactManager.PreSolve = OnPreSolve;
-        World.ContactManager.PostSolve = OnPostSolve;
+        (World, Ground) = NewWorld(new AVec(0, -9.81f));
+    }
+
+    (World, Body) NewWorld(AVec gravity)
+    {
+        var world = new World(gravity);
+        var ground = world.CreateBody(AVec.Zero, 0, BodyType.Static);
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        world.ContactManager.PreSolve = OnPreSolve;
+        world.ContactManager.PostSolve = OnPostSolve;
+        return (world, ground);
+    }
+
+    bool _renewAtLoad;
+
+    /// <summary>
+    /// The next scene starts on a new world, as in a new run. A world that bodies were taken from is
+    /// not the world it was: its broad phase hands out other proxy ids and finds pairs in another
+    /// order, so a pile settles a little differently. Asked by one who must replay a run exactly.
+    /// </summary>
+    public void RenewAtNextSceneLoad() => _renewAtLoad = true;
+
+    /// <summary>Between a scene's teardown and the next one's building: the world made anew if asked and
+    /// nothing is left in it (what is kept across loads would have to move over).</summary>
+    internal void OnSceneTornDown()
+    {
+        if (!_renewAtLoad) return;
+        _renewAtLoad = false;
+        CloseRemovals();
+        if (_links.Count > 0 || _colliders.Count > 0 || _joints.Count > 0 || World.BodyList.Count > 1 || World.JointList.Count > 0)
+        {
+            Log.Warning($"the physics world keeps {World.BodyList.Count - 1} bodies across the scene load: not made anew");
+            return;
+        }
+        _began.Clear();
+        _skinOnly.Clear();
+        World.Clear();
+        (World, Ground) = NewWorld(World.Gravity);
+        StepCount = 0;
     }
 
     /// <summary>
@@ -61,13 +95,13 @@ public sealed class PhysicsSystem : IEngineSystem
     /// <summary>The current run's physics world if one was created.</summary>
     internal static PhysicsSystem? IfCreated => Runtime.CurrentOrNull?.FindSystem<PhysicsSystem>();
 
-    internal World World { get; }
+    internal World World { get; private set; }
 
     /// <summary>The reusable state of overlap queries.</summary>
     internal Physics2D.OverlapQuery Overlaps { get; } = new();
 
     /// <summary>A fixture-less static body at the origin: the world end of joints.</summary>
-    internal Body Ground { get; }
+    internal Body Ground { get; private set; }
 
     public Vector2 Gravity
     {

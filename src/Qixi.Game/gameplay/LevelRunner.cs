@@ -336,7 +336,7 @@ public static class LevelRunner
     }
 
     /// <summary>One play in progress.</summary>
-    sealed class Session
+    internal sealed class Session
     {
         readonly HeadlessHost _host;
         readonly GameManager _gm;
@@ -489,13 +489,7 @@ public static class LevelRunner
             if (!ReferenceEquals(Block.interactBlock, block))
                 throw new LevelPlayException($"plan step {index + 1}: the block did not take the touch");
 
-            // the drag keeps the offset between pointer and block: aim the pointer so the block lands on the cell
-            var target = Block.Snap(new Vector3(step.X, step.Y, 0));
-            var place = block.Transform.Parent;
-            var targetWorld = place != null ? place.TransformPoint(target) : target;
-            var blockWorld = block.Transform.Position;
-            var pressWorld = cam.ScreenToWorldPoint(press);
-            var aim = cam.WorldToScreenPoint(pressWorld + new Vector2(targetWorld.X - blockWorld.X, targetWorld.Y - blockWorld.Y));
+            var aim = Aim(block, step, cam, press);
 
             // first a clear move so the drag begins even when the cell is where the block already is
             var kick = press + new Vector2(Gestures.DragStartPixels * 2, 0);
@@ -510,7 +504,18 @@ public static class LevelRunner
             _host.Step();
         }
 
-        static IEnumerable<Vector2> PressPoints(Block block)
+        /// <summary>Where the pointer pressed at `press` must be let go for the block to land on the step's cell (the drag keeps the offset between pointer and block).</summary>
+        internal static Vector2 Aim(Block block, PlanStep step, Camera cam, Vector2 press)
+        {
+            var target = Block.Snap(new Vector3(step.X, step.Y, 0));
+            var place = block.Transform.Parent;
+            var targetWorld = place != null ? place.TransformPoint(target) : target;
+            var blockWorld = block.Transform.Position;
+            var pressWorld = cam.ScreenToWorldPoint(press);
+            return cam.WorldToScreenPoint(pressWorld + new Vector2(targetWorld.X - blockWorld.X, targetWorld.Y - blockWorld.Y));
+        }
+
+        internal static IEnumerable<Vector2> PressPoints(Block block)
         {
             if (block._touchArea.IsAlive() && block._touchArea.Enabled) yield return block._touchArea.Bounds.Center;
             foreach (var c in block._dynamicColliderList)

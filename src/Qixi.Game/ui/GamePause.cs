@@ -17,8 +17,6 @@ public static class GamePause
         SettingsGroup = 1,
         Key = 2,
         Minimised = 4,
-        /// <summary>An undo plays the drops before it again: the player waits, the replay runs the steps itself.</summary>
-        Replay = 8,
     }
 
     static Reason _reasons;

@@ -27,6 +27,8 @@ public static class Sfx
     /// <summary>Plays an effect once; a pitch below 1 plays it lower (and slower).</summary>
     public static void Play(string name, float pitch = 1f)
     {
+        // the drops an undo plays again were heard when they were made
+        if (DropReplay.Running != null) return;
         Played?.Invoke(name, pitch);
         var volume = Volumes.Effects;
         if (volume <= 0 || Runtime.CurrentOrNull == null) return;

@@ -106,9 +106,13 @@ public class UndoTests
         }).ToList();
     }
 
+    /// <summary>Piles of blocks on each other settle chaotically: a replay on a world that is not new, or on
+    /// other frames, rests a few hundredths away. The replay must rest exactly where the headless play does.</summary>
     [Theory]
+    [InlineData("0110")]
     [InlineData("0204")]
     [InlineData("0310")]
+    [InlineData("0410")]
     public void Z_in_the_play_scene_replays_the_drops_before_the_last_into_the_poses_of_the_plan_without_it(string level)
     {
         var s = Steps(level);
@@ -123,25 +127,33 @@ public class UndoTests
             scene.DropAt(step.Block!.Value, step.X, step.Y);
         Assert.Equal(3, PlayHistory.I!.Drops.Count);
 
-        scene.Key(Qixi.Engine.Key.Z);
-        Assert.True(DropReplay.I!.Busy || PlayHistory.I.Drops.Count == 2);
-        Assert.True(GamePause.Has(GamePause.Reason.Replay) || !DropReplay.I.Busy);
-        Assert.True(scene.Run(() => !DropReplay.I.Busy, 600), "the replay never ended");
-        Assert.False(GamePause.IsPaused);
-        Assert.Equal(DropPlan.Parse(keep), PlayHistory.I.Drops);
-        var poses = scene.Poses();
-        Assert.Equal(expected.Poses.Count, poses.Count);
-        for (int i = 0; i < poses.Count; i++)
-            Assert.True(expected.Poses[i].Near(poses[i], 0.01f, 0.5f), $"block {i} rests at {poses[i]}, not {expected.Poses[i]}");
+        var finished = 0;
+        void Count() => finished++;
+        DropReplay.Finished += Count;
+        try
+        {
+            scene.Key(Qixi.Engine.Key.Z);
+            Assert.True(scene.Run(() => finished > 0, 5000), "the replay never ended");
+            Assert.Null(DropReplay.Running);
+            Assert.Equal(1, finished);
+            Assert.False(GamePause.IsPaused);
+            Assert.Equal(DropPlan.Parse(keep), PlayHistory.I.Drops);
+            var poses = scene.Poses();
+            Assert.Equal(expected.Poses.Count, poses.Count);
+            // not near: the same to the last bit
+            for (int i = 0; i < poses.Count; i++)
+                Assert.True(expected.Poses[i] == poses[i], $"block {i} rests at {poses[i]}, not {expected.Poses[i]}");
 
-        // and back to the start
-        scene.Key(Qixi.Engine.Key.Z);
-        scene.Run(() => !DropReplay.I.Busy, 600);
-        scene.Key(Qixi.Engine.Key.Z);
-        scene.Run(() => !DropReplay.I.Busy, 600);
+            // and back to the start
+            scene.Key(Qixi.Engine.Key.Z);
+            scene.Run(() => DropReplay.Running == null, 5000);
+            scene.Key(Qixi.Engine.Key.Z);
+            scene.Run(() => DropReplay.Running == null, 5000);
+        }
+        finally { DropReplay.Finished -= Count; }
         Assert.Empty(PlayHistory.I.Drops);
         Assert.All(GameManager.I!.allBlocks, b => Assert.Equal(BlockState.DRAG, b.GetComponent<Block>()!.State));
-        Assert.False(DropReplay.I.CanUndo);
+        Assert.False(DropReplay.I!.CanUndo);
         Assert.Empty(scene.Problems);
     }
 }

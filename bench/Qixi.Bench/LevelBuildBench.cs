@@ -107,6 +107,7 @@ public class LevelBuildBench
         {
             var b = new LevelBuildBench { Items = n };
             b.Setup();
+            var before = GC.GetTotalMemory(forceFullCollection: true); // level 101 standing
             Log.MessageReceived += (t, _, ty) => { if (ty != LogType.Log && ty != LogType.Warning) Console.WriteLine(t); };
             var sw = System.Diagnostics.Stopwatch.StartNew();
             b.Build();
@@ -121,6 +122,8 @@ public class LevelBuildBench
             // per later build: collections grow with the heap, so they show a superlinear build too
             Console.WriteLine($"{"",6}        per later build: GC {(GC.CollectionCount(0) - gc.G0) / (double)r:F1}/{(GC.CollectionCount(1) - gc.G1) / (double)r:F1}/{(GC.CollectionCount(2) - gc.G2) / (double)r:F1} (gen 0/1/2), " +
                               $"paused {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds / r:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gc.Bytes) / 1e6 / r:F1} MB");
+            // what the built level keeps alive, per item (the small level it replaced left aside)
+            Console.WriteLine($"{"",6}        kept alive: {(GC.GetTotalMemory(forceFullCollection: true) - before) / (double)n:F0} B per item");
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_GCINFO") == "1")
                 foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })

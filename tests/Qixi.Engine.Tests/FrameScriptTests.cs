@@ -73,6 +73,24 @@ public class FrameScriptTests : IDisposable
         Assert.Null(host.Runtime.Script);
     }
 
+    [Fact]
+    public void A_script_waits_while_the_game_is_put_away()
+    {
+        using var host = new HeadlessHost(frameTime: 1 / 60f);
+        var w = new SceneObject("w").AddComponent<Watcher>();
+        host.Step();
+        var script = new Script(10);
+        host.Runtime.RunScript(script);
+        host.Scripted.Paused = true;
+        host.Step(5);
+        Assert.Equal(0, script.Ran);
+        Assert.Single(w.Frames);
+        host.Scripted.Paused = false;
+        var frames = 0;
+        while (host.Runtime.Script != null && frames++ < 100) host.Step();
+        Assert.Equal(10, script.Ran);
+    }
+
     static List<Vector2> Pile()
     {
         var ground = new SceneObject("ground");

@@ -50,7 +50,12 @@ public class Host : IDisposable
             _paused = !_paused;
             Platform.RaisePause(_paused);
         }
-        if (Runtime.Script == null || !RunScript(input))
+        if (Runtime.Script != null && _paused)
+        {
+            // a script's frames run as a run of its own would: none while the game is put away
+            Runtime.Render();
+        }
+        else if (Runtime.Script == null || !RunScript(input))
         {
             Input.Apply(input);
             Runtime.RunFrame(dt);

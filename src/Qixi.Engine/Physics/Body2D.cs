@@ -26,7 +26,7 @@ public sealed class Body2D : Component
 
     BodyLink? _link;
     Joint? _freeze;
-    internal readonly List<BoxCollider2D> Colliders = new();
+    internal readonly List<BoxCollider2D> Colliders = new(1); // most bodies have one
 
     internal BodyLink Link => _link ??= CreateLink();
     internal BodyLink? LinkOrNull => _link;

@@ -39,9 +39,24 @@ public class c2d_GameObj : Component
             Log.Error($"{Name} has no ColliderStore");
             return;
         }
-        var listed = cs.dynamicColliderList?.Where(c => c.IsAlive()).ToList();
-        _dynamicColliderList = listed is { Count: > 0 } ? listed : SceneObject.GetComponents<BoxCollider2D>().ToList();
+        // lists of exactly the item's colliders: a level holds thousands of items, each keeping these for its life
+        var listed = cs.dynamicColliderList;
+        int alive = 0;
+        if (listed != null)
+            foreach (var c in listed)
+                if (c.IsAlive()) alive++;
+        if (alive > 0)
+        {
+            _dynamicColliderList = new List<BoxCollider2D>(alive);
+            foreach (var c in listed!)
+                if (c.IsAlive()) _dynamicColliderList.Add(c);
+        }
+        else _dynamicColliderList = [.. SceneObject.GetComponents<BoxCollider2D>()];
         _touchArea = cs.touchArea;
+        int n = _dynamicColliderList.Count;
+        _c2dColliderSizeSource = new List<Vector2>(n);
+        _c2dColliderSizeSmall = new List<Vector2>(n);
+        _c2dColliderSizeBig = new List<Vector2>(n);
         foreach (var c in _dynamicColliderList)
         {
             _c2dColliderSizeSource.Add(c.Size);

@@ -4,7 +4,8 @@
 # screen of its own, the three in turn (so a busy spell on a shared machine falls on all of them), each
 # pinned to the same cores (CPUS, a taskset list; default the last four); the table shows the median
 # and the range.
-# Usage: [CPUS=8-11] bench/startup.sh [RUNS] [FRAMES]
+# BEFORE=COMMIT adds that commit's release build as a row of its own, to show a change side by side.
+# Usage: [CPUS=8-11] [BEFORE=COMMIT] bench/startup.sh [RUNS] [FRAMES]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-7}
@@ -19,6 +20,11 @@ echo "building ..." >&2
 dotnet publish src/Qixi.Desktop/Qixi.Desktop.csproj -c Release -r linux-x64 -v quiet -nologo -o "$work/release" >&2
 dotnet build src/Qixi.Desktop/Qixi.Desktop.csproj -c Release -v quiet -nologo >&2
 dotnet publish bench/BareWindow/BareWindow.csproj -c Release -r linux-x64 -v quiet -nologo -o "$work/bare" >&2
+if [ -n "${BEFORE:-}" ]; then
+  mkdir "$work/before-src"
+  git archive "$BEFORE" | tar -x -C "$work/before-src"
+  dotnet publish "$work/before-src/src/Qixi.Desktop/Qixi.Desktop.csproj" -c Release -r linux-x64 -v quiet -nologo -o "$work/before" >&2
+fi
 exec {fd}> "$work/display"
 Xvfb -displayfd "$fd" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
@@ -49,11 +55,13 @@ row() { # name, label
 }
 for i in $(seq "$runs"); do
   runs_of bare "$work/bare/bare-window" "$frames"
+  [ -z "${BEFORE:-}" ] || runs_of before "$work/before/qixi" --data-dir "$work/data" play --frames "$frames"
   runs_of release "$work/release/qixi" --data-dir "$work/data" play --frames "$frames"
   runs_of run src/Qixi.Desktop/bin/Release/net10.0/qixi --data-dir "$work/data" play --frames "$frames"
 done
 echo "| start + $frames frames (cores $cpus) | CPU, median of $runs | range |"
 echo "|---|---|---|"
 row bare "bare raylib window"
+[ -z "${BEFORE:-}" ] || row before "qixi release build at $BEFORE"
 row release "qixi release build (ReadyToRun)"
 row run "qixi as ./run builds it"

@@ -1,12 +1,16 @@
 #!/usr/bin/env bash
 # CPU time (user + system) of start + N frames: the game's release build, the game as ./run builds it,
 # and a bare raylib window (bench/BareWindow) as the yardstick. Each is run RUNS times on a virtual
-# screen of its own; the table shows the median and the range.
-# Usage: bench/startup.sh [RUNS] [FRAMES]
+# screen of its own, the three in turn (so a busy spell on a shared machine falls on all of them), each
+# pinned to the same cores (CPUS, a taskset list; default the last four); the table shows the median
+# and the range.
+# Usage: [CPUS=8-11] bench/startup.sh [RUNS] [FRAMES]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-7}
 frames=${2:-60}
+last=$(($(nproc) - 1))
+cpus=${CPUS:-$((last > 3 ? last - 3 : 0))-$last}
 work=$(mktemp -d)
 xvfb=
 trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
@@ -34,14 +38,22 @@ cpu() { # command... → seconds of CPU it took
   t1=$(awk '{print $16 + $17}' "/proc/$me/stat")
   awk -v a="$t0" -v b="$t1" -v hz="$(getconf CLK_TCK)" 'BEGIN { printf "%.2f\n", (b - a) / hz }'
 }
-measure() { # name, command...
-  local name=$1 i
+runs_of() { # name, command... → one run's seconds appended to the name's file
+  local name=$1
   shift
-  for i in $(seq "$runs"); do rm -rf "$work/data"; cpu "$@"; done | sort -n > "$work/t"
-  awk -v n="$name" '{ v[NR] = $1 } END { printf "| %s | %.2f s | %.2f–%.2f s |\n", n, v[int((NR + 1) / 2)], v[1], v[NR] }' "$work/t"
+  rm -rf "$work/data"
+  cpu taskset -c "$cpus" "$@" >> "$work/$name.t"
 }
-echo "| start + $frames frames | CPU, median of $runs | range |"
+row() { # name, label
+  sort -n "$work/$1.t" | awk -v n="$2" '{ v[NR] = $1 } END { printf "| %s | %.2f s | %.2f–%.2f s |\n", n, v[int((NR + 1) / 2)], v[1], v[NR] }'
+}
+for i in $(seq "$runs"); do
+  runs_of bare "$work/bare/bare-window" "$frames"
+  runs_of release "$work/release/qixi" --data-dir "$work/data" play --frames "$frames"
+  runs_of run src/Qixi.Desktop/bin/Release/net10.0/qixi --data-dir "$work/data" play --frames "$frames"
+done
+echo "| start + $frames frames (cores $cpus) | CPU, median of $runs | range |"
 echo "|---|---|---|"
-measure "bare raylib window" "$work/bare/bare-window" "$frames"
-measure "qixi release build (ReadyToRun)" "$work/release/qixi" --data-dir "$work/data" play --frames "$frames"
-measure "qixi as ./run builds it" src/Qixi.Desktop/bin/Release/net10.0/qixi --data-dir "$work/data" play --frames "$frames"
+row bare "bare raylib window"
+row release "qixi release build (ReadyToRun)"
+row run "qixi as ./run builds it"

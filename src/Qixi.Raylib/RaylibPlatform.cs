@@ -105,7 +105,9 @@ public sealed class RaylibPlatform : IPlatformBackend
         return _typed.ToString();
     }
 
-    public IEnumerable<IEngineSystem> CreateSystems() => [new RenderSystem(Renderer), new AudioSystem(Audio)];
+    public IEnumerable<IEngineSystem> CreateSystems() => [new RenderSystem(_layers ??= new LayerCache(Renderer)), new AudioSystem(Audio)];
+
+    LayerCache? _layers;
 
     static readonly (PadButton, GB)[] Pad =
     [
@@ -136,6 +138,7 @@ public sealed class RaylibPlatform : IPlatformBackend
         if (_disposed) return;
         _disposed = true;
         _placement.Save();
+        _layers?.Dispose();
         Renderer.Dispose();
         Audio.Dispose();
         CloseWindow();

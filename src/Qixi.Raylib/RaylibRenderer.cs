@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     sealed class Target(Raylib_cs.RenderTexture2D rt)
     {
         public Raylib_cs.RenderTexture2D RT = rt;
+        public bool Point;
     }
 
     readonly List<Gpu> _textures = new();
@@ -48,6 +49,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         BeginDrawing();
+        // 2D drawing tests no depth; with depth writes off a clear leaves the depth buffer alone, which a
+        // software renderer would otherwise clear pixel by pixel (the depth sits beside the stencil bits)
+        Rlgl.DisableDepthMask();
         ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
     }
@@ -72,6 +76,39 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         BeginTextureMode(t.RT);
         Rlgl.DisableBackfaceCulling();
+    }
+
+    public bool CanDrawTargets => true;
+
+    // the texel as it is: no tint to multiply, which a software renderer would do for every pixel
+    const string CopyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+    Raylib_cs.Shader? _copyShader;
+
+    public void DrawTarget(RenderTexture target)
+    {
+        if (target.Native is not Target t || target.Owner != this) return;
+        if (_scissor) SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        if (!t.Point)
+        {
+            SetTextureFilter(t.RT.Texture, Raylib_cs.TextureFilter.Point); // texel for pixel: nothing to filter
+            t.Point = true;
+        }
+        Rlgl.DisableColorBlend();
+        if (_copyShader is not { } copy) _copyShader = copy = LoadShaderFromMemory(null, CopyShader);
+        BeginShaderMode(copy);
+        // a target keeps its bottom row first
+        DrawTexturePro(t.RT.Texture, new RlRect(0, 0, target.Width, -target.Height), new RlRect(0, 0, target.Width, target.Height),
+            Vector2.Zero, 0, RlColor.White);
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
+        _lastTexture = 0;
     }
 
     public void EndTarget()
@@ -254,5 +291,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var t in _targets.ToArray()) t.Release();
         _targets.Clear();
         _fonts.Dispose();
+        if (_copyShader is { } copy) UnloadShader(copy);
     }
 }

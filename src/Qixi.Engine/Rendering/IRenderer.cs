@@ -71,6 +71,15 @@ public interface IRenderer
 
     /// <summary>Makes the glyphs of a text ready before a batch of drawing (a hint; drawing works without it).</summary>
     void PrepareText(Font font, string text, float pixelSize) { }
+
+    /// <summary>Whether <see cref="DrawTarget"/> is there.</summary>
+    bool CanDrawTargets => false;
+
+    /// <summary>
+    /// Covers the current target with a render target of its size, texel for pixel, replacing what
+    /// was there (no blending).
+    /// </summary>
+    void DrawTarget(RenderTexture target) => throw new NotSupportedException("this backend cannot draw its targets");
 }
 
 public static class RendererExtensions

@@ -1,0 +1,493 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Qixi.Engine.Rendering;
+
+/// <summary>
+/// Keeps what the window draws the same frame after frame in an off-screen picture and draws that
+/// picture instead, with only what changed drawn over it. The window's drawing is held until the
+/// frame ends (off-screen targets draw at once); a drawing counts as settled once it came the same
+/// for <see cref="SettledFrames"/> frames. A settled drawing goes into the picture only when it
+/// overlaps nothing drawn before it that stays outside (which is drawn over the picture, so later):
+/// moved ahead of things it does not overlap, it gives the same pixels. The picture is made when
+/// what it would hold covers at least a window's area, and again when a drawing it holds changes,
+/// goes, or (at most every <see cref="RebuildInterval"/> frames) when more has settled.
+/// </summary>
+/// <remarks>
+/// Filling pixels is what a frame costs on a software renderer (llvmpipe): a full-window background
+/// scaled down from a larger picture costs more than copying one window of pixels.
+/// </remarks>
+public sealed class LayerCache : IRenderer, IDisposable
+{
+    public const int SettledFrames = 3;
+    public const int RebuildInterval = 10;
+    public const int RestlessFrames = 300;
+
+    enum Op : byte { Clear, Triangles, Line, Rectangle, Gradient, Text }
+
+    struct Command
+    {
+        public Op Op;
+        public PixelRect? Clip;
+        public Texture2D? Texture;
+        public int TextureVersion;
+        public int VertexStart, VertexCount, IndexStart, IndexCount;
+        public Color C0, C1, C2, C3;
+        public Vector4 Geometry; // a rectangle (x, y, w, h), a line (from, to), or a text's position
+        public float Width, PixelSize, Spacing, Rotation;
+        public Font? Font;
+        public string? Text;
+        public RectangleF Bounds; // the pixels it may touch
+        public int Hash;
+        public int Same; // frames in a row it came the same
+        public bool Kept; // drawn into the picture
+    }
+
+    /// <summary>One frame's drawings, their vertices and indices.</summary>
+    sealed class Frame
+    {
+        public Command[] Commands = new Command[64];
+        public int Count;
+        public Vertex[] Vertices = new Vertex[1024];
+        public int VertexCount;
+        public int[] Indices = new int[1536];
+        public int IndexCount;
+
+        public void Clear() { Count = VertexCount = IndexCount = 0; Array.Clear(Commands, 0, Commands.Length); }
+
+        public ref Command Add()
+        {
+            if (Count == Commands.Length) Array.Resize(ref Commands, Count * 2);
+            return ref Commands[Count++];
+        }
+
+        public ReadOnlySpan<Vertex> VerticesOf(in Command c) => Vertices.AsSpan(c.VertexStart, c.VertexCount);
+        public ReadOnlySpan<int> IndicesOf(in Command c) => Indices.AsSpan(c.IndexStart, c.IndexCount);
+
+        public (int, int) Store(ReadOnlySpan<Vertex> v, ReadOnlySpan<int> idx)
+        {
+            if (VertexCount + v.Length > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, VertexCount + v.Length));
+            if (IndexCount + idx.Length > Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + idx.Length));
+            v.CopyTo(Vertices.AsSpan(VertexCount));
+            idx.CopyTo(Indices.AsSpan(IndexCount));
+            var at = (VertexCount, IndexCount);
+            VertexCount += v.Length;
+            IndexCount += idx.Length;
+            return at;
+        }
+
+        /// <summary>Copies one drawing of another frame (its vertices too) to the end of this one.</summary>
+        public void Append(Frame from, in Command c)
+        {
+            ref var n = ref Add();
+            n = c;
+            if (c.Op == Op.Triangles) (n.VertexStart, n.IndexStart) = Store(from.VerticesOf(c), from.IndicesOf(c));
+        }
+    }
+
+    readonly IRenderer _inner;
+    Frame _now = new(), _last = new();
+    readonly Frame _kept = new(); // what the picture holds, in drawing order
+    RenderTexture? _picture;
+    Color _pictureBars;
+    int _framesSinceBuild;
+    bool _open, _composed;
+    int _targets;
+    PixelRect? _clip;
+    readonly List<RectangleF> _outside = new();
+
+    public LayerCache(IRenderer inner)
+    {
+        if (!inner.CanDrawTargets) throw new ArgumentException("the backend cannot draw its targets", nameof(inner));
+        _inner = inner;
+    }
+
+    /// <summary>How the last frame was drawn: drawings in all, and those that came from the picture.</summary>
+    public (int drawn, int fromPicture, bool rebuilt) LastFrame { get; private set; }
+
+    public int ScreenWidth => _inner.ScreenWidth;
+    public int ScreenHeight => _inner.ScreenHeight;
+
+    Color _bars;
+
+    public void BeginFrame(Color clear)
+    {
+        _inner.BeginFrame(clear);
+        _bars = clear;
+        _open = true;
+        _composed = false;
+        _clip = null;
+        _now.Clear();
+    }
+
+    public void EndFrame()
+    {
+        if (_open && !_composed) Compose();
+        _open = false;
+        _inner.EndFrame();
+    }
+
+    bool Holding => _open && !_composed && _targets == 0;
+
+    public void BeginTarget(RenderTexture target)
+    {
+        _targets++;
+        _inner.BeginTarget(target);
+    }
+
+    public void EndTarget()
+    {
+        _inner.EndTarget();
+        _targets--;
+    }
+
+    public byte[] ReadPixels(RenderTexture target) => _inner.ReadPixels(target);
+    public void ReleaseTarget(RenderTexture target) => _inner.ReleaseTarget(target);
+
+    public void SaveScreenshot(string path)
+    {
+        if (Holding) Compose();
+        _inner.SaveScreenshot(path);
+    }
+
+    public void SetClip(PixelRect? rect)
+    {
+        if (Holding) _clip = rect;
+        else _inner.SetClip(rect);
+    }
+
+    public void Clear(Color color)
+    {
+        if (!Holding) { _inner.Clear(color); return; }
+        ref var c = ref Begin(Op.Clear);
+        c.C0 = color;
+        c.Bounds = ClipBounds(new RectangleF(0, 0, ScreenWidth, ScreenHeight));
+        Finish(ref c);
+    }
+
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (!Holding) { _inner.DrawTriangles(texture, vertices, indices); return; }
+        ref var c = ref Begin(Op.Triangles);
+        c.Texture = texture;
+        c.TextureVersion = texture?.Version ?? 0;
+        (c.VertexStart, c.IndexStart) = _now.Store(vertices, indices);
+        c.VertexCount = vertices.Length;
+        c.IndexCount = indices.Length;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in vertices)
+        {
+            x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+        }
+        c.Bounds = vertices.IsEmpty ? default : ClipBounds(Grow(x0, y0, x1, y1, 1));
+        Finish(ref c);
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color)
+    {
+        if (!Holding) { _inner.DrawLine(from, to, width, color); return; }
+        ref var c = ref Begin(Op.Line);
+        c.Geometry = new Vector4(from, to.X, to.Y);
+        c.Width = width;
+        c.C0 = color;
+        c.Bounds = ClipBounds(Grow(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y), MathF.Max(from.X, to.X), MathF.Max(from.Y, to.Y), width / 2 + 1));
+        Finish(ref c);
+    }
+
+    public void DrawRectangle(RectangleF rect, Color color)
+    {
+        if (!Holding) { _inner.DrawRectangle(rect, color); return; }
+        ref var c = ref Begin(Op.Rectangle);
+        c.Geometry = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
+        c.C0 = color;
+        c.Bounds = ClipBounds(Grow(rect.X, rect.Y, rect.XMax, rect.YMax, 1));
+        Finish(ref c);
+    }
+
+    public void DrawGradient(RectangleF rect, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft)
+    {
+        if (!Holding) { _inner.DrawGradient(rect, topLeft, topRight, bottomRight, bottomLeft); return; }
+        ref var c = ref Begin(Op.Gradient);
+        c.Geometry = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
+        (c.C0, c.C1, c.C2, c.C3) = (topLeft, topRight, bottomRight, bottomLeft);
+        c.Bounds = ClipBounds(Grow(rect.X, rect.Y, rect.XMax, rect.YMax, 1));
+        Finish(ref c);
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, float pixelSize, float spacing, float rotation, Color color)
+    {
+        if (!Holding) { _inner.DrawText(font, text, position, pixelSize, spacing, rotation, color); return; }
+        ref var c = ref Begin(Op.Text);
+        c.Font = font;
+        c.Text = text;
+        c.Geometry = new Vector4(position, 0, 0);
+        c.PixelSize = pixelSize;
+        c.Spacing = spacing;
+        c.Rotation = rotation;
+        c.C0 = color;
+        // the line's box with an em of room each way (ascent above the baseline, descent, overhangs), turned as drawn
+        var size = _inner.MeasureText(font, text, pixelSize, spacing);
+        var (s, co) = MathF.SinCos(rotation * MathUtil.Deg2Rad);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (lx, ly) in (ReadOnlySpan<(float, float)>)[(-pixelSize, -2 * pixelSize), (size.X + pixelSize, -2 * pixelSize), (-pixelSize, size.Y + pixelSize), (size.X + pixelSize, size.Y + pixelSize)])
+        {
+            float x = position.X + lx * co - ly * s, y = position.Y + lx * s + ly * co;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+        }
+        c.Bounds = ClipBounds(Grow(x0, y0, x1, y1, 1));
+        Finish(ref c);
+    }
+
+    public Vector2 MeasureText(Font font, string text, float pixelSize, float spacing) => _inner.MeasureText(font, text, pixelSize, spacing);
+    public void PrepareText(Font font, string text, float pixelSize) => _inner.PrepareText(font, text, pixelSize);
+
+    ref Command Begin(Op op)
+    {
+        ref var c = ref _now.Add();
+        c.Op = op;
+        c.Clip = _clip;
+        return ref c;
+    }
+
+    void Finish(ref Command c) => c.Hash = HashOf(_now, c);
+
+    static RectangleF Grow(float x0, float y0, float x1, float y1, float by) => new(x0 - by, y0 - by, x1 - x0 + 2 * by, y1 - y0 + 2 * by);
+
+    RectangleF ClipBounds(RectangleF r)
+    {
+        if (_clip is not { } k) return r;
+        float x0 = MathF.Max(r.X, k.X), y0 = MathF.Max(r.Y, k.Y), x1 = MathF.Min(r.XMax, k.X + k.Width), y1 = MathF.Min(r.YMax, k.Y + k.Height);
+        return x1 > x0 && y1 > y0 ? new RectangleF(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    static bool Overlap(in RectangleF a, in RectangleF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    static int HashOf(Frame f, in Command c)
+    {
+        var h = new HashCode();
+        h.Add(c.Op);
+        h.Add(c.Clip);
+        h.Add(c.Texture is { } t ? RuntimeHelpers.GetHashCode(t) : 0);
+        h.Add(c.TextureVersion);
+        h.Add(c.C0); h.Add(c.C1); h.Add(c.C2); h.Add(c.C3);
+        h.Add(c.Geometry);
+        h.Add(c.Width); h.Add(c.PixelSize); h.Add(c.Spacing); h.Add(c.Rotation);
+        h.Add(c.Font is { } fo ? RuntimeHelpers.GetHashCode(fo) : 0);
+        h.Add(c.Text);
+        if (c.Op == Op.Triangles)
+        {
+            h.AddBytes(MemoryMarshal.AsBytes(f.VerticesOf(c)));
+            h.AddBytes(MemoryMarshal.AsBytes(f.IndicesOf(c)));
+        }
+        return h.ToHashCode();
+    }
+
+    static bool Same(Frame fa, in Command a, Frame fb, in Command b) =>
+        a.Hash == b.Hash && a.Op == b.Op && a.Clip == b.Clip && ReferenceEquals(a.Texture, b.Texture) && a.TextureVersion == b.TextureVersion
+        && a.C0 == b.C0 && a.C1 == b.C1 && a.C2 == b.C2 && a.C3 == b.C3 && a.Geometry == b.Geometry && a.Width == b.Width
+        && a.PixelSize == b.PixelSize && a.Spacing == b.Spacing && a.Rotation == b.Rotation && ReferenceEquals(a.Font, b.Font)
+        && a.Text == b.Text
+        && (a.Op != Op.Triangles || (MemoryMarshal.AsBytes(fa.VerticesOf(a)).SequenceEqual(MemoryMarshal.AsBytes(fb.VerticesOf(b)))
+                                     && fa.IndicesOf(a).SequenceEqual(fb.IndicesOf(b))));
+
+    /// <summary>Draws the frame held so far: the picture where it serves, the rest over it.</summary>
+    void Compose()
+    {
+        _composed = true;
+        _frame++;
+        var now = _now.Commands.AsSpan(0, _now.Count);
+        CountSame(now);
+        _framesSinceBuild++;
+        float window = (float)ScreenWidth * ScreenHeight;
+        bool fits = _picture is { IsReleased: false } p && p.Width == ScreenWidth && p.Height == ScreenHeight && _pictureBars == _bars;
+        bool valid = fits && MarkKept(now);
+        bool rebuilt = false;
+        if (!valid || _framesSinceBuild >= RebuildInterval)
+        {
+            float had = valid ? KeptArea(now) : 0;
+            var (worth, kept) = Plan(now);
+            bool build = valid ? worth >= had + 0.1f * window && kept > 0 : worth >= window;
+            if (build) { Build(now); rebuilt = true; valid = true; }
+            else if (valid) MarkKept(now); // the plan marked its own choice: back to what the picture holds
+        }
+        _inner.SetClip(null);
+        PixelRect? clip = null;
+        int fromPicture = 0;
+        if (valid)
+        {
+            _inner.DrawTarget(_picture!);
+            foreach (ref var c in now)
+                if (c.Kept) fromPicture++;
+                else Replay(_now, c, ref clip);
+        }
+        else
+        {
+            foreach (ref var c in now) Replay(_now, c, ref clip);
+        }
+        if (clip != null) _inner.SetClip(null);
+        LastFrame = (now.Length, fromPicture, rebuilt);
+        (_now, _last) = (_last, _now);
+    }
+
+    /// <summary>How many frames in a row each drawing came the same, from the last frame's counts.</summary>
+    void CountSame(Span<Command> now)
+    {
+        var last = _last.Commands.AsSpan(0, _last.Count);
+        int from = 0;
+        foreach (ref var c in now)
+        {
+            c.Same = 0;
+            // drawings keep their order; a few may come or go between frames
+            for (int j = from; j < last.Length && j < from + 16; j++)
+                if (Same(_now, c, _last, last[j]))
+                {
+                    c.Same = last[j].Same + 1;
+                    from = j + 1;
+                    break;
+                }
+        }
+    }
+
+    /// <summary>
+    /// Marks this frame's drawings the picture holds; false when one it holds is gone or changed (its
+    /// place is then remembered as restless) or the rest no longer lets the picture go under it.
+    /// </summary>
+    bool MarkKept(Span<Command> now)
+    {
+        var kept = _kept.Commands.AsSpan(0, _kept.Count);
+        foreach (ref var c in now) c.Kept = false;
+        int from = 0;
+        bool all = true;
+        foreach (ref var k in kept)
+        {
+            int found = -1;
+            for (int j = from; j < now.Length && j < from + 16; j++)
+                if (Same(_kept, k, _now, now[j])) { found = j; break; }
+            if (found < 0) { all = false; Restless(k.Bounds); continue; }
+            now[found].Kept = true;
+            from = found + 1;
+        }
+        return all && Admissible(now);
+    }
+
+    // places where a held drawing changed lately: what is drawn there stays out of the picture for a while,
+    // so a twinkle or a frame-by-frame animation does not make the picture again at every step
+    readonly List<(RectangleF at, int until)> _restless = new();
+    int _frame;
+
+    void Restless(RectangleF r)
+    {
+        _restless.RemoveAll(x => x.until <= _frame);
+        if (_restless.Count < 16) _restless.Add((r, _frame + RestlessFrames));
+    }
+
+    // a drawing much where one changed (most of either's area shared): the same thing, likely; what merely
+    // lies under or over it is not held back
+    bool InRestless(in RectangleF r)
+    {
+        foreach (var (at, until) in _restless)
+        {
+            if (until <= _frame) continue;
+            float w = MathF.Min(r.XMax, at.XMax) - MathF.Max(r.X, at.X), h = MathF.Min(r.YMax, at.YMax) - MathF.Max(r.Y, at.Y);
+            if (w > 0 && h > 0 && 2 * w * h >= MathF.Max(r.Width * r.Height, at.Width * at.Height)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every kept drawing overlaps nothing drawn before it that is not kept.</summary>
+    bool Admissible(Span<Command> now)
+    {
+        _outside.Clear();
+        foreach (ref var c in now)
+        {
+            if (!c.Kept) { AddOutside(c.Bounds); continue; }
+            foreach (var o in _outside)
+                if (Overlap(c.Bounds, o)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Chooses the settled drawings the picture would hold (marks them); their area, and how many.</summary>
+    (float area, int count) Plan(Span<Command> now)
+    {
+        _outside.Clear();
+        float area = 0;
+        int count = 0;
+        foreach (ref var c in now)
+        {
+            c.Kept = c.Same >= SettledFrames - 1 && !InRestless(c.Bounds);
+            if (c.Kept)
+                foreach (var o in _outside)
+                    if (Overlap(c.Bounds, o)) { c.Kept = false; break; }
+            if (!c.Kept) { AddOutside(c.Bounds); continue; }
+            count++;
+            if (c.Op != Op.Clear) area += c.Bounds.Width * c.Bounds.Height; // a clear costs next to nothing
+        }
+        return (area, count);
+    }
+
+    float KeptArea(Span<Command> now)
+    {
+        float area = 0;
+        foreach (ref var c in now)
+            if (c.Kept && c.Op != Op.Clear) area += c.Bounds.Width * c.Bounds.Height;
+        return area;
+    }
+
+    // many small drawings outside the picture become one box round them: a coarser test, never a wrong one
+    void AddOutside(RectangleF r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (_outside.Count < 32) { _outside.Add(r); return; }
+        var u = _outside[^1];
+        float x0 = MathF.Min(u.X, r.X), y0 = MathF.Min(u.Y, r.Y), x1 = MathF.Max(u.XMax, r.XMax), y1 = MathF.Max(u.YMax, r.YMax);
+        _outside[^1] = new RectangleF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Draws the marked drawings into the picture, made anew at the window's size when it changed.</summary>
+    void Build(Span<Command> now)
+    {
+        if (_picture is not { IsReleased: false } p || p.Width != ScreenWidth || p.Height != ScreenHeight)
+        {
+            _picture?.Release();
+            _picture = new RenderTexture(ScreenWidth, ScreenHeight);
+        }
+        _kept.Clear();
+        _inner.BeginTarget(_picture);
+        _inner.SetClip(null);
+        _inner.Clear(_bars);
+        PixelRect? clip = null;
+        foreach (ref var c in now)
+            if (c.Kept)
+            {
+                Replay(_now, c, ref clip);
+                _kept.Append(_now, c);
+            }
+        _inner.SetClip(null);
+        _inner.EndTarget();
+        _pictureBars = _bars;
+        _framesSinceBuild = 0;
+    }
+
+    void Replay(Frame f, in Command c, ref PixelRect? clip)
+    {
+        if (c.Clip != clip) _inner.SetClip(clip = c.Clip);
+        switch (c.Op)
+        {
+            case Op.Clear: _inner.Clear(c.C0); break;
+            case Op.Triangles: _inner.DrawTriangles(c.Texture, f.VerticesOf(c), f.IndicesOf(c)); break;
+            case Op.Line: _inner.DrawLine(new Vector2(c.Geometry.X, c.Geometry.Y), new Vector2(c.Geometry.Z, c.Geometry.W), c.Width, c.C0); break;
+            case Op.Rectangle: _inner.DrawRectangle(new RectangleF(c.Geometry.X, c.Geometry.Y, c.Geometry.Z, c.Geometry.W), c.C0); break;
+            case Op.Gradient: _inner.DrawGradient(new RectangleF(c.Geometry.X, c.Geometry.Y, c.Geometry.Z, c.Geometry.W), c.C0, c.C1, c.C2, c.C3); break;
+            case Op.Text: _inner.DrawText(c.Font!, c.Text!, new Vector2(c.Geometry.X, c.Geometry.Y), c.PixelSize, c.Spacing, c.Rotation, c.C0); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        _picture?.Release();
+        _picture = null;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Qixi.Engine.Rendering;
+
+namespace Qixi.Engine.Tests;
+
+/// <summary>
+/// A backend that paints: every drawing fills its box with its colour, opaque, so a drawing out of
+/// order or a stale one shows in the pixels. Targets are pixel buffers of their own.
+/// </summary>
+sealed class PaintRenderer : IRenderer
+{
+    public int ScreenWidth { get; set; } = 64;
+    public int ScreenHeight { get; set; } = 36;
+    uint[] _window = new uint[64 * 36];
+    readonly Dictionary<RenderTexture, uint[]> _targets = new();
+    RenderTexture? _into;
+    PixelRect? _clip;
+
+    public uint[] Shown = [];
+    public readonly List<uint[]> Shots = new();
+    public int WindowDraws, TargetsBegun, PicturesDrawn;
+
+    (uint[] px, int w, int h) Current => _into is { } t ? (_targets[t], t.Width, t.Height) : (_window, ScreenWidth, ScreenHeight);
+
+    static uint Pack(Color c) { var (r, g, b, a) = c.ToBytes(); return (uint)(r << 24 | g << 16 | b << 8 | a); }
+
+    void Fill(float x0, float y0, float x1, float y1, Color c)
+    {
+        var (px, w, h) = Current;
+        if (_into == null) WindowDraws++;
+        int ix0 = (int)MathF.Ceiling(x0 - 0.5f), iy0 = (int)MathF.Ceiling(y0 - 0.5f), ix1 = (int)MathF.Ceiling(x1 - 0.5f), iy1 = (int)MathF.Ceiling(y1 - 0.5f);
+        if (_clip is { } k) { ix0 = Math.Max(ix0, k.X); iy0 = Math.Max(iy0, k.Y); ix1 = Math.Min(ix1, k.X + k.Width); iy1 = Math.Min(iy1, k.Y + k.Height); }
+        ix0 = Math.Max(ix0, 0); iy0 = Math.Max(iy0, 0); ix1 = Math.Min(ix1, w); iy1 = Math.Min(iy1, h);
+        var v = Pack(c);
+        for (int y = iy0; y < iy1; y++)
+            for (int x = ix0; x < ix1; x++) px[y * w + x] = v;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        if (_window.Length != ScreenWidth * ScreenHeight) _window = new uint[ScreenWidth * ScreenHeight];
+        Array.Fill(_window, Pack(clear));
+    }
+
+    public void EndFrame() => Shown = (uint[])_window.Clone();
+
+    public void BeginTarget(RenderTexture target)
+    {
+        TargetsBegun++;
+        if (!_targets.ContainsKey(target)) _targets[target] = new uint[target.Width * target.Height];
+        _into = target;
+    }
+
+    public void EndTarget() => _into = null;
+    public uint[] PixelsOf(RenderTexture t) => _targets[t];
+    public byte[] ReadPixels(RenderTexture target) => new byte[target.Width * target.Height * 4];
+    public void ReleaseTarget(RenderTexture target) => _targets.Remove(target);
+    public void SaveScreenshot(string path) => Shots.Add((uint[])_window.Clone());
+    public void SetClip(PixelRect? rect) => _clip = rect;
+    public void Clear(Color color) { var (_, w, h) = Current; Fill(0, 0, w, h, color); }
+
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in vertices) { x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y); x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y); }
+        Fill(x0, y0, x1, y1, vertices[0].Color);
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color) =>
+        Fill(MathF.Min(from.X, to.X) - width / 2, MathF.Min(from.Y, to.Y) - width / 2, MathF.Max(from.X, to.X) + width / 2, MathF.Max(from.Y, to.Y) + width / 2, color);
+
+    public void DrawRectangle(RectangleF rect, Color color) => Fill(rect.X, rect.Y, rect.XMax, rect.YMax, color);
+    public void DrawGradient(RectangleF rect, Color a, Color b, Color c, Color d) => Fill(rect.X, rect.Y, rect.XMax, rect.YMax, a);
+
+    // a line of text fills the box from an em above its baseline to the baseline, half an em a character
+    public void DrawText(Font font, string text, Vector2 position, float pixelSize, float spacing, float rotation, Color color) =>
+        Fill(position.X, position.Y - pixelSize, position.X + text.Length * pixelSize / 2, position.Y, color);
+
+    public Vector2 MeasureText(Font font, string text, float pixelSize, float spacing) => new(text.Length * pixelSize / 2, pixelSize);
+
+    public bool CanDrawTargets => true;
+
+    public void DrawTarget(RenderTexture target)
+    {
+        PicturesDrawn++;
+        var (px, w, h) = Current;
+        Assert.Equal((w, h), (target.Width, target.Height));
+        _targets[target].CopyTo(px, 0);
+    }
+}
+
+public class LayerCacheTests
+{
+    static readonly Color Bars = new(0.1f, 0.1f, 0.2f);
+
+    /// <summary>A quad of one colour (the paint backend fills its box).</summary>
+    static void Quad(IRenderer r, float x, float y, float w, float h, Color c) =>
+        r.DrawQuad(null, new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), Vector2.Zero, Vector2.One, c);
+
+    static Color Hue(int i) => new((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f);
+
+    /// <summary>Draws the same frames through the cache and straight, and says where the shown pictures first differ.</summary>
+    static void SamePictures(Action<IRenderer, int> frame, int frames, Action<PaintRenderer, int>? before = null, PaintRenderer? cached = null)
+    {
+        var inner = cached ?? new PaintRenderer();
+        var straight = new PaintRenderer();
+        var cache = new LayerCache(inner);
+        for (int f = 0; f < frames; f++)
+        {
+            before?.Invoke(inner, f);
+            before?.Invoke(straight, f);
+            foreach (var r in new IRenderer[] { cache, straight })
+            {
+                r.BeginFrame(Bars);
+                frame(r, f);
+                r.EndFrame();
+            }
+            Assert.True(inner.Shown.SequenceEqual(straight.Shown), $"frame {f}: the picture differs from the one drawn straight");
+        }
+    }
+
+    [Fact]
+    public void A_still_frame_is_drawn_into_the_picture_once_and_then_shown_from_it_alone()
+    {
+        var inner = new PaintRenderer();
+        int drawsAt10 = 0;
+        SamePictures((r, _) =>
+        {
+            r.Clear(Color.Black);
+            Quad(r, 0, 0, 64, 36, Hue(1)); // the background
+            Quad(r, 4, 4, 20, 10, Hue(2));
+            r.DrawText(null!, "Qixi", new Vector2(30, 30), 8, 0, 0, Hue(3));
+        }, 30, before: (p, f) => { if (f == 10 && p == inner) drawsAt10 = p.WindowDraws; }, cached: inner);
+        Assert.Equal(1, inner.TargetsBegun);
+        Assert.Equal(30 - LayerCache.SettledFrames + 1, inner.PicturesDrawn);
+        Assert.Equal(drawsAt10, inner.WindowDraws); // nothing drawn into the window but the picture
+    }
+
+    [Fact]
+    public void A_small_frame_is_never_worth_a_picture()
+    {
+        var inner = new PaintRenderer();
+        SamePictures((r, _) => Quad(r, 4, 4, 20, 10, Hue(2)), 20, cached: inner);
+        Assert.Equal(0, inner.TargetsBegun);
+        Assert.Equal(0, inner.PicturesDrawn);
+    }
+
+    [Fact]
+    public void What_moves_under_a_still_drawing_keeps_it_drawn_over_it_and_what_moves_over_still_ones_is_drawn_over_the_picture()
+    {
+        var inner = new PaintRenderer();
+        SamePictures((r, f) =>
+        {
+            Quad(r, 0, 0, 64, 36, Hue(1));
+            Quad(r, f % 20, 10, 12, 12, Hue(2)); // a cloud drifting
+            Quad(r, 8, 8, 30, 8, Hue(3)); // a still panel over the cloud's way
+            Quad(r, 40, 20, 10, 10, Hue(4)); // still, clear of the cloud
+            Quad(r, 30 - f % 20, 24, 6, 6, Hue(5)); // a spark moving over it all
+        }, 60, cached: inner);
+        Assert.True(inner.PicturesDrawn > 0, "the still background was not kept");
+    }
+
+    [Fact]
+    public void A_kept_drawing_that_changes_or_goes_shows_changed_at_once()
+    {
+        SamePictures((r, f) =>
+        {
+            Quad(r, 0, 0, 64, 36, Hue(1));
+            if (f < 20 || f > 30) Quad(r, 10, 10, 10, 10, Hue(f < 40 ? 2 : 6)); // gone for a while, then back in another colour
+            r.SetClip(new PixelRect(0, 0, 32, 36));
+            Quad(r, 20, 20, 30, 10, f < 50 ? Hue(3) : Hue(7)); // clipped to the left half
+            r.SetClip(null);
+            Quad(r, 5, 30, 50, 4, f % 7 == 0 ? Hue(8) : Hue(4)); // changes every seventh frame
+        }, 80);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Random_scenes_of_still_moving_coming_and_going_drawings_look_as_drawn_straight(int seed)
+    {
+        // layers with a place, a size and a colour; each frame some move, change colour, hide or show, some under a clip
+        var rng = new Random(seed);
+        var layers = Enumerable.Range(0, 14).Select(i => (x: rng.Next(-8, 60), y: rng.Next(-8, 34), w: rng.Next(2, 40), h: rng.Next(2, 30), c: i, on: true, clip: rng.Next(5) == 0)).ToArray();
+        layers[0] = (0, 0, 64, 36, 0, true, false);
+        var plan = new List<(int x, int y, int w, int h, int c, bool on, bool clip)[]>();
+        for (int f = 0; f < 150; f++)
+        {
+            for (int i = 1; i < layers.Length; i++)
+            {
+                var l = layers[i];
+                switch (rng.Next(40))
+                {
+                    case 0: l.x += rng.Next(-3, 4); break;
+                    case 1: l.c += 20; break;
+                    case 2: l.on = !l.on; break;
+                    case 3: l.w = rng.Next(2, 40); break;
+                }
+                layers[i] = l;
+            }
+            plan.Add((((int, int, int, int, int, bool, bool)[])layers.Clone()));
+        }
+        SamePictures((r, f) =>
+        {
+            foreach (var l in plan[f])
+            {
+                if (!l.on) continue;
+                if (l.clip) r.SetClip(new PixelRect(10, 5, 40, 20));
+                if (l.c % 3 == 0) r.DrawRectangle(new RectangleF(l.x, l.y, l.w, l.h), Hue(l.c));
+                else Quad(r, l.x, l.y, l.w, l.h, Hue(l.c));
+                if (l.clip) r.SetClip(null);
+            }
+        }, plan.Count);
+    }
+
+    [Fact]
+    public void A_window_made_larger_is_drawn_whole_at_its_new_size()
+    {
+        SamePictures((r, _) =>
+        {
+            Quad(r, 0, 0, r.ScreenWidth, r.ScreenHeight, Hue(1));
+            Quad(r, 3, 3, 10, 10, Hue(2));
+        }, 30, before: (p, f) => { if (f == 15) (p.ScreenWidth, p.ScreenHeight) = (80, 45); });
+    }
+
+    [Fact]
+    public void A_screenshot_holds_the_frame_so_far_and_a_target_drawn_meanwhile_is_painted_at_once()
+    {
+        var inner = new PaintRenderer();
+        var cache = new LayerCache(inner);
+        var straight = new PaintRenderer();
+        using var target = new RenderTexture(8, 8);
+        for (int f = 0; f < 10; f++)
+            foreach (var r in new IRenderer[] { cache, straight })
+            {
+                r.BeginFrame(Bars);
+                Quad(r, 0, 0, 64, 36, Hue(1));
+                r.BeginTarget(target);
+                r.Clear(Hue(f));
+                r.EndTarget();
+                if (r == cache) Assert.True(inner.PixelsOf(target).All(p => p == inner.PixelsOf(target)[0]) && inner.PixelsOf(target)[0] != 0, "the target was not painted at once");
+                Quad(r, 5, 5, 10, 10, Hue(2));
+                r.SaveScreenshot("");
+                r.EndFrame();
+            }
+        Assert.Equal(10, inner.Shots.Count);
+        for (int f = 0; f < 10; f++) Assert.True(inner.Shots[f].SequenceEqual(straight.Shots[f]), $"screenshot {f} differs");
+    }
+}

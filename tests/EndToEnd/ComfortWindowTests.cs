@@ -266,14 +266,11 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         Assert.DoesNotContain("[Exception]", r.Err + r.Out);
     }
 
-    [Fact]
-    public void Winning_the_last_level_plays_the_ending_and_it_returns_to_the_levels()
+    /// <summary>Plays a level's stored plan with the mouse (every block one cell high), each drop let go once the level rests, then waits through the reunion.</summary>
+    void WinByStoredPlan(DrivenGame game, string level)
     {
-        var data = Data();
-        using var game = DrivenGame.Start(x, ["--level", "512", "--data-dir", data]);
         game.Seconds(1);
-        // its stored plan, each drop let go once the level rests (its blocks are all one cell high)
-        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", "0512.txt")).Trim().Split(';');
+        var plan = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Solutions", level + ".txt")).Trim().Split(';');
         foreach (var step in plan)
         {
             var k = int.Parse(step[..step.IndexOf('@')]);
@@ -288,9 +285,37 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
             }
             game.Seconds(8);
         }
-        game.Seconds(4); // the reunion, then the won window
-        var won = Pixels.Read(Shot(game, "last-won"));
-        Assert.True(Pixels.Count(won, 400, 195, 880, 240, Gold) > 1500, "the last level was not won");
+        // the reunion, then the won window: a busy machine takes longer
+        for (int i = 0; i < 10 && !Won(Pixels.Read(Shot(game, "reunion"))); i++) game.Seconds(2);
+    }
+
+    static bool Won((int w, int h, byte[] rgba) img) => Pixels.Count(img, 400, 195, 880, 240, Gold) > 1500;
+
+    /// <summary>The towers that end chapters 1 to 4 and the one before the last: four single blocks, the top one from a higher row.</summary>
+    [Theory]
+    [InlineData("0112")]
+    [InlineData("0212")]
+    [InlineData("0312")]
+    [InlineData("0412")]
+    [InlineData("0511")]
+    public void A_chapters_last_tower_is_won_in_the_window_with_its_stored_plan(string level)
+    {
+        var data = Data();
+        using var game = DrivenGame.Start(x, ["--level", level, "--data-dir", data]);
+        WinByStoredPlan(game, level);
+        Assert.True(Won(Pixels.Read(Shot(game, "won-" + level))), $"level {level} was not won");
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+        Assert.Equal(3, (int)Settings(data)["int"]!["Stars" + level]!);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_plays_the_ending_and_it_returns_to_the_levels()
+    {
+        var data = Data();
+        using var game = DrivenGame.Start(x, ["--level", "512", "--data-dir", data]);
+        WinByStoredPlan(game, "0512");
+        Assert.True(Won(Pixels.Read(Shot(game, "last-won"))), "the last level was not won");
         Key(game, "n");
         game.Seconds(3);
         var ending = Pixels.Read(Shot(game, "ending"));

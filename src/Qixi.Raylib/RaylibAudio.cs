@@ -97,6 +97,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         if (_streams.TryGetValue(source, out var s)) SetMusicPitch(s.Music, pitch);
     }
 
+    public void Seek(AudioSource source, float seconds)
+    {
+        if (_streams.TryGetValue(source, out var s)) SeekMusicStream(s.Music, seconds);
+    }
+
     public bool IsPlaying(AudioSource source) => _streams.TryGetValue(source, out var s) && IsMusicStreamPlaying(s.Music);
 
     public void Update()

@@ -15,6 +15,7 @@ public sealed class RecordingAudio(bool ready = true) : IAudioBackend
     public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {volume}");
     public void SetPitch(AudioSource source, float pitch) { if (pitch != 1) Calls.Add($"pitch {pitch}"); }
     public bool IsPlaying(AudioSource source) => Heard.Contains(source);
+    public void Seek(AudioSource source, float seconds) => Calls.Add($"seek {seconds}");
     public void Update() => Calls.Add("update");
     public void Dispose() { }
 }
@@ -152,6 +153,25 @@ public class AudioTests : IDisposable
         Assert.True(src.IsPlaying);
         device.Heard.Clear(); // the device finished the clip
         Assert.False(src.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, 0.3f, 0.3f)]
+    [InlineData(false, 2f, 0.5f)]   // past the end of a clip that does not loop: its end
+    [InlineData(true, 1.25f, 0.25f)] // a looping clip: into the round it plays
+    public void A_source_goes_on_from_a_place_in_its_clip(bool loop, float asked, float at)
+    {
+        var device = new RecordingAudio();
+        _r.Host.Runtime.AddSystem(new AudioSystem(device));
+        var src = MusicScene();
+        src.Loop = loop;
+        src.Seek(0.2f); // not playing: nothing
+        src.Play();
+        src.Seek(asked);
+        src.Seek(-1);
+        src.Seek(float.NaN);
+        Assert.Equal(new[] { $"play tune 1 {loop}", $"seek {at}" }, device.Calls);
+        Assert.Equal(at, src.PlayTime, 3);
     }
 
     [Fact]

@@ -63,6 +63,8 @@ public interface IAudioBackend : IDisposable
     void SetVolume(AudioSource source, float volume);
     /// <summary>1 plays the clip as it is; 0.5 an octave lower and slower.</summary>
     void SetPitch(AudioSource source, float pitch) { }
+    /// <summary>Moves a playing source to this many seconds from its clip's start.</summary>
+    void Seek(AudioSource source, float seconds) { }
     /// <summary>Still heard (a clip that is not looping ends by itself).</summary>
     bool IsPlaying(AudioSource source);
     /// <summary>Called once a frame: keeps the streams fed.</summary>
@@ -176,6 +178,15 @@ public sealed class AudioSource : Component
         var backend = AudioSystem.Current?.Ready;
         backend?.Play(this, clip, volume, loop);
         backend?.SetPitch(this, pitch);
+    }
+
+    /// <summary>Goes on from this many seconds into the clip (a looping clip: into its current round); nothing when not playing.</summary>
+    public void Seek(float seconds)
+    {
+        if (!_playing || _playingClip is not { } c || !float.IsFinite(seconds) || seconds < 0) return;
+        if (c.Length > 0) seconds = loop ? seconds % c.Length : Math.Min(seconds, c.Length);
+        _startedAt = Time.RealTime - seconds;
+        AudioSystem.Current?.Ready?.Seek(this, seconds);
     }
 
     public void Stop()

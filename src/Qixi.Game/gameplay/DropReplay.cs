@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Qixi.Engine;
+using Qixi.Engine.Audio;
 using Qixi.Engine.Rendering;
 
 namespace Qixi.Game;
@@ -83,6 +84,10 @@ public sealed class ReplayScript : IFrameScript
     Block? _block;
     Vector2 _press, _kick, _aim;
     double _until;
+    // the level's music goes on where it was, not from its beginning with the scene loaded again
+    readonly (AudioClip Clip, float At)? _music;
+    readonly System.Diagnostics.Stopwatch _musicClock = System.Diagnostics.Stopwatch.StartNew();
+    bool _musicKept;
 
     /// <param name="level">The level as the scene flow names it (its stars, its daily record go by this name).</param>
     public ReplayScript(WorkFlow flow, string level, int id, IReadOnlyList<PlanStep> drops, bool hintUsed)
@@ -92,6 +97,17 @@ public sealed class ReplayScript : IFrameScript
         _id = id;
         _drops = drops.ToList();
         _hintUsed = hintUsed;
+        if (Music() is { IsPlaying: true, Clip: { } clip } music) _music = (clip, music.PlayTime);
+    }
+
+    static AudioSource? Music() => SceneObject.Find("/Main Camera")?.GetComponent<AudioSource>();
+
+    /// <summary>The music of the level loaded again to where the old one was by the clock (scripted frames
+    /// run faster than the clock, so this is set again at the end).</summary>
+    void KeepMusic()
+    {
+        if (_music is { } m && Music() is { IsPlaying: true } now && ReferenceEquals(now.Clip, m.Clip))
+            now.Seek(m.At + (float)_musicClock.Elapsed.TotalSeconds);
     }
 
     public float FrameTime => LevelRunner.FrameTime;
@@ -119,6 +135,11 @@ public sealed class ReplayScript : IFrameScript
                     return _input;
 
                 case Phase.Choose:
+                    if (!_musicKept)
+                    {
+                        _musicKept = true;
+                        KeepMusic();
+                    }
                     if (gm == null || gm.LoadError != null) return Stop($"the level was not built again{(gm?.LoadError is { } e ? ": " + e : "")}");
                     if (_next >= _drops.Count) return Stop(null);
                     var k = _drops[_next].Block ?? -1;
@@ -216,6 +237,7 @@ public sealed class ReplayScript : IFrameScript
     InputSnapshot? Stop(string? problem)
     {
         Problem = problem;
+        KeepMusic();
         if (problem != null) Log.Warning($"undo: {problem}; the level stays as far as the replay got");
         else Log.Info($"undo: played again {(_drops.Count > 0 ? DropPlan.Format(_drops) : "nothing")}{RestingText()}");
         // the history saw the drops as they were made again; the hint taken before the undo still counts

@@ -52,6 +52,9 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         _ => (0, 0.0008),
     };
 
+    /// <summary>Candidates judged at the same time by one pool.</summary>
+    public const int CandidatesAtOnce = 4;
+
     /// <summary>Plans sampled by the generator's own rating where the space is too large to play through.</summary>
     public const int Samples = 4000;
 
@@ -66,19 +69,35 @@ public sealed class LevelGenerator(ITrialPool pool, TextWriter? progress = null)
         var dir = Directory.CreateTempSubdirectory("qixi-generate-");
         try
         {
-            var file = Path.Combine(dir.FullName, DataUtil.FileNameOf(int.Parse(o.LevelId, CultureInfo.InvariantCulture)) + ".txt");
-            for (int attempt = 1; attempt <= o.MaxAttempts; attempt++)
+            var name = DataUtil.FileNameOf(int.Parse(o.LevelId, CultureInfo.InvariantCulture)) + ".txt";
+            // a few candidates are judged at once so that the workers stay busy while one waits on its last plays;
+            // they are drawn in order and the first kept in that order wins, so a seed still gives the same level
+            for (int first = 1; first <= o.MaxAttempts; first += CandidatesAtOnce)
             {
                 cancel.ThrowIfCancellationRequested();
-                var level = Candidate(random, o);
-                var text = level.ToJson();
-                var why = await Judge(text, file, o, cancel).ConfigureAwait(false);
-                if (why.Rating is { } rating && why.Plan is { } plan)
+                var batch = new List<(int Attempt, string Text, Task<(string Reason, RateResult? Rating, string? Plan)> Why)>();
+                using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                for (int attempt = first; attempt < first + CandidatesAtOnce && attempt <= o.MaxAttempts; attempt++)
                 {
-                    progress?.WriteLine($"seed {o.Seed}: attempt {attempt} kept: {rating.Drops} drops, share {rating.Share:G3}, {clock.Elapsed.TotalSeconds:0.0} s");
-                    return new GenerateResult(text, rating, plan, attempt, clock.Elapsed);
+                    var text = Candidate(random, o).ToJson();
+                    var slot = Directory.CreateDirectory(Path.Combine(dir.FullName, (attempt - first).ToString(CultureInfo.InvariantCulture))).FullName;
+                    batch.Add((attempt, text, Judge(text, Path.Combine(slot, name), o, stop.Token)));
                 }
-                progress?.WriteLine($"seed {o.Seed}: attempt {attempt}: {why.Reason}");
+                foreach (var (attempt, text, judging) in batch)
+                {
+                    var why = await judging.ConfigureAwait(false);
+                    if (why.Rating is { } rating && why.Plan is { } plan)
+                    {
+                        progress?.WriteLine($"seed {o.Seed}: attempt {attempt} kept: {rating.Drops} drops, share {rating.Share:G3}, {clock.Elapsed.TotalSeconds:0.0} s");
+                        // the later candidates of the batch are not needed
+                        stop.Cancel();
+                        foreach (var rest in batch)
+                            try { await rest.Why.ConfigureAwait(false); }
+                            catch (Exception e) when (e is OperationCanceledException or LevelPlayException) { }
+                        return new GenerateResult(text, rating, plan, attempt, clock.Elapsed);
+                    }
+                    progress?.WriteLine($"seed {o.Seed}: attempt {attempt}: {why.Reason}");
+                }
             }
             throw new LevelPlayException($"no {o.Difficulty.ToString().ToLowerInvariant()} level for seed {o.Seed} within {o.MaxAttempts} attempts");
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qixi.Engine;
+using Qixi.Engine.Audio;
 
 namespace Qixi.Game.Tests;
 
@@ -89,6 +90,8 @@ public class UndoTests
 
         public void Key(Key k) => Press(k);
 
+        public static AudioSource TheMusic => Music;
+
         public bool Run(Func<bool> until, int frames) => Host.StepUntil(until, frames);
 
         public IEnumerable<string> Problems => Errors;
@@ -132,9 +135,15 @@ public class UndoTests
         DropReplay.Finished += Count;
         try
         {
+            var music = Scene.TheMusic.PlayTime;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             scene.Key(Qixi.Engine.Key.Z);
             Assert.True(scene.Run(() => finished > 0, 5000), "the replay never ended");
             Assert.Null(DropReplay.Running);
+            // the music of the level loaded again goes on where it was (by the clock), not from its start
+            Assert.True(Scene.TheMusic.IsPlaying);
+            var after = Scene.TheMusic.PlayTime;
+            Assert.True(after >= music && after <= music + clock.Elapsed.TotalSeconds + 0.1, $"the music is at {after} s, it was at {music} s");
             Assert.Equal(1, finished);
             Assert.False(GamePause.IsPaused);
             Assert.Equal(DropPlan.Parse(keep), PlayHistory.I.Drops);

@@ -126,12 +126,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         var before = Pixels.Read(Shot(game, "before-hint"));
         Key(game, "h");
         // the search runs in worker processes: its answer comes when it comes, the frames go on
-        (int w, int h, byte[] rgba) ghost = before;
-        for (int i = 0; i < 90 && Count(ghost, -2.2f, 2.9f, 1.2f, 3.1f, Gold) < 40; i++)
-        {
-            game.Seconds(0.5);
-            ghost = Pixels.Read(Shot(game, "ghost"));
-        }
+        var ghost = ShotUntil(game, "ghost", img => Count(img, -2.2f, 2.9f, 1.2f, 3.1f, Gold) >= 40, 90, 0.5);
         // the gold outline's lower edge along row 3, from x = −2 to 1, where there was none
         Assert.True(Count(ghost, -2.2f, 2.9f, 1.2f, 3.1f, Gold) >= 40, "no ghost at cells −2…1 of row 3");
         Assert.True(Count(before, -2.2f, 2.9f, 1.2f, 3.1f, Gold) < 10);
@@ -139,12 +134,7 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
         DropOnCell(game, 3, 0, 1, -2, 3);
         game.Seconds(6);
         Key(game, "h");
-        (int w, int h, byte[] rgba) second = before;
-        for (int i = 0; i < 90 && Count(second, -0.2f, 2.9f, 3.2f, 3.1f, Gold) < 40; i++)
-        {
-            game.Seconds(0.5);
-            second = Pixels.Read(Shot(game, "ghost-2"));
-        }
+        var second = ShotUntil(game, "ghost-2", img => Count(img, -0.2f, 2.9f, 3.2f, 3.1f, Gold) >= 40, 90, 0.5);
         Assert.True(Count(second, -0.2f, 2.9f, 3.2f, 3.1f, Gold) >= 40, "no second ghost at cells 0…3 of row 3");
         DropOnCell(game, 3, 1, 1, 0, 3);
         game.Seconds(12);
@@ -286,7 +276,19 @@ public class ComfortWindowTests(XDisplay x) : IDisposable
             game.Seconds(8);
         }
         // the reunion, then the won window: a busy machine takes longer
-        for (int i = 0; i < 10 && !Won(Pixels.Read(Shot(game, "reunion"))); i++) game.Seconds(2);
+        ShotUntil(game, "reunion", Won, 10, 2);
+    }
+
+    /// <summary>Screenshots every <paramref name="seconds"/> until one passes the test or the tries run out; the last one taken.</summary>
+    (int w, int h, byte[] rgba) ShotUntil(DrivenGame game, string name, Func<(int w, int h, byte[] rgba), bool> done, int tries, double seconds)
+    {
+        var img = Pixels.Read(Shot(game, name));
+        for (int i = 0; i < tries && !done(img); i++)
+        {
+            game.Seconds(seconds);
+            img = Pixels.Read(Shot(game, name));
+        }
+        return img;
     }
 
     static bool Won((int w, int h, byte[] rgba) img) => Pixels.Count(img, 400, 195, 880, 240, Gold) > 1500;

@@ -204,8 +204,9 @@ public static class LZFCompression
     const uint Low3 = 0x00FFFFFF, High3 = 0xFFFFFF00;
 
     // Room the fast loop keeps: in the output a run's control byte, the 32 bytes copied whatever the
-    // run's length, and up to three bytes of reference; in the input a whole longest match.
-    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_REF + 2;
+    // run's length, and up to three bytes of reference; in the input the 32 literals read whatever
+    // the run's length (so every match found there may run at least 8 bytes).
+    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_LIT;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Compress(ReadOnlySpan<byte> input, Span<byte> output)
@@ -236,7 +237,7 @@ public static class LZFCompression
 
         nint fastEnd = n - FastTail, oFast = output.Length - FastRoom;
         if (oFast < 0) fastEnd = 0;
-        if (i < fastEnd) FastLoop(ref ip, ref op, ref slots, bias, fastEnd, oFast, ref i, ref o, ref litStart);
+        if (i < fastEnd) FastLoop(ref ip, ref op, ref slots, bias, fastEnd, oFast, n - 2, ref i, ref o, ref litStart);
 
         // The same search near the end of the input, every step checked.
         // A match needs i + 4 < n: the last four bytes are always literals.
@@ -302,7 +303,7 @@ public static class LZFCompression
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     static void FastLoop<TSlot>(ref byte ip, ref byte op, ref TSlot slots, nint bias, nint fastEnd, nint oFast,
-        ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged
+        nint matchEnd, ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged
     {
         nint i = iRef, o = oRef, litStart = litStartRef;
         while (i < fastEnd)
@@ -333,7 +334,7 @@ public static class LZFCompression
             }
 
             nint lit = i - litStart;
-            nint len = LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i)) - 2;
+            nint len = LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), matchEnd - i) - 2;
             // The same steps whatever the lengths, no branch to mispredict. The run's control byte
             // and all 32 bytes a run can hold are written; with fewer literals, or none, what
             // follows writes over them.
@@ -417,21 +418,23 @@ public static class LZFCompression
     static uint BigEndian(uint word) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(word) : word;
 
     /// <summary>
-    /// Length of a match that may run the longest length: from 3 (already checked) up to
-    /// <see cref="MAX_REF"/>. Most matches are short; their next bytes are tested one by one, each
+    /// Length of a match, from 3 (already checked) up to <see cref="MAX_REF"/> or room, whichever is
+    /// less; room is at least 8. Most matches are short; their next bytes are tested one by one, each
     /// by a branch, so the length, and with it the next position, comes from predicted branches
     /// instead of waiting for the loaded bytes.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint LongMatchLength(ref byte a, ref byte b)
+    static nint LongMatchLength(ref byte a, ref byte b, nint room)
     {
+        Debug.Assert(room >= 8);
         if (Unsafe.Add(ref a, 3) != Unsafe.Add(ref b, 3)) return 3;
         if (Unsafe.Add(ref a, 4) != Unsafe.Add(ref b, 4)) return 4;
         if (Unsafe.Add(ref a, 5) != Unsafe.Add(ref b, 5)) return 5;
         if (Unsafe.Add(ref a, 6) != Unsafe.Add(ref b, 6)) return 6;
         if (Unsafe.Add(ref a, 7) != Unsafe.Add(ref b, 7)) return 7;
         nint len = 8;
-        while (len + 8 <= MAX_REF)
+        nint maxlen = Math.Min(room, MAX_REF);
+        while (len + 8 <= maxlen)
         {
             ulong x = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, len))
                       ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, len));
@@ -439,8 +442,8 @@ public static class LZFCompression
                 ? BitOperations.TrailingZeroCount(x) : BitOperations.LeadingZeroCount(x)) >> 3);
             len += 8;
         }
-        // MAX_REF - len is 0 to 7 here
-        while (len < MAX_REF && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
+        // maxlen - len is 0 to 7 here
+        while (len < maxlen && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
         return len;
     }
 

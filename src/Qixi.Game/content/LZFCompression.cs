@@ -161,31 +161,33 @@ public static class LZFCompression
         {
             Debug.Assert(n <= SmallMax);
             // the biased positions must fit in 16 bits
-            if (_nextSmall + n > 1 << 16)
-            {
-                Array.Clear(Small);
-                _nextSmall = Gap;
-            }
+            if (_nextSmall + n > 1 << 16) ResetSmall();
             int bias = _nextSmall;
             _nextSmall += n + MAX_OFF;
             return bias;
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void ResetSmall()
+        {
+            Array.Clear(Small);
+            _nextSmall = Gap;
+        }
+
         public nint TakeLargeBias(int n)
         {
-            if (Large is null)
-            {
-                Large = new int[HSIZE];
-                _nextLarge = Gap;
-            }
-            else if ((long)_nextLarge + n + Gap > int.MaxValue)
-            {
-                Array.Clear(Large);
-                _nextLarge = Gap;
-            }
+            if (Large is null || (long)_nextLarge + n + Gap > int.MaxValue) ResetLarge();
             int bias = _nextLarge;
             _nextLarge += n + Gap;
             return bias;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void ResetLarge()
+        {
+            if (Large is null) Large = new int[HSIZE];
+            else Array.Clear(Large);
+            _nextLarge = Gap;
         }
     }
 
@@ -194,8 +196,8 @@ public static class LZFCompression
     const int SmallHLOG = HLOG - 1;
     // The largest input whose biased positions fit in 16 bits.
     const int SmallMax = (1 << 16) - Gap;
-    // Below this the 16-bit table would be cleared every few calls (each takes input length + Gap
-    // of the 16 bits) and that would cost more than the first-level cache saves.
+    // Below this the 16-bit table would be cleared every few calls (each call takes its length and
+    // 8 KB more of the 16 bits) and that would cost more than the first-level cache saves.
     const int SmallMin = 2048;
 
     [ThreadStatic] static HashTable? _hashTable;

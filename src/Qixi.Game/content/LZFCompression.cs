@@ -20,7 +20,7 @@ namespace Qixi.Game;
 /// </remarks>
 public static class LZFCompression
 {
-    /// <summary>Bits of a slot index for inputs over 57,343 bytes; smaller inputs use one bit less.</summary>
+    /// <summary>Bits of a slot index of the 32-bit table (inputs under 2 KB or over 56 KB); the 16-bit table has one less.</summary>
     public const int HLOG = 16;
     public const int HSIZE = 1 << HLOG;
     public const int MAX_LIT = 1 << 5;
@@ -146,10 +146,11 @@ public static class LZFCompression
     /// Per-thread hash tables of input positions. Instead of being cleared for every call, positions
     /// are stored with a bias that grows from call to call by more than the input length plus
     /// <see cref="MAX_OFF"/>: a slot written by an earlier call then reads as a position too far back
-    /// to be a match source, exactly like a cleared slot. Inputs of up to <see cref="SmallMax"/> bytes
-    /// use 2^15 slots of 16 bits (64 KB: most slot reads hit the first-level cache, where the 2^15
-    /// slots of 32 bits did not); larger ones 2^16 slots of 32 bits (fewer collisions, so smaller
-    /// output and fewer positions to test).
+    /// to be a match source, exactly like a cleared slot. Inputs of <see cref="SmallMin"/> to
+    /// <see cref="SmallMax"/> bytes use 2^15 slots of 16 bits (64 KB, so most slot reads hit the
+    /// first-level cache); the others 2^16 slots of 32 bits (on large inputs fewer collisions, so
+    /// smaller output and fewer positions to test; on small ones a bias that lasts for some 250,000
+    /// calls instead of a few).
     /// </summary>
     sealed class HashTable
     {

@@ -40,7 +40,8 @@ public sealed class Runtime : IDisposable
 
     static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
-    readonly CallList _update = new(), _lateUpdate = new(), _fixedUpdate = new();
+    readonly CallList _update = new(static c => ref c.UpdateSlot), _lateUpdate = new(static c => ref c.LateUpdateSlot),
+        _fixedUpdate = new(static c => ref c.FixedUpdateSlot);
     readonly List<Component> _pendingStart = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<IEngineSystem> _systems = new();
@@ -460,10 +461,10 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>A call list that tolerates additions and removals while it is being walked.</summary>
-    sealed class CallList
+    sealed class CallList(SetSlot<Component> slot)
     {
         // constant-time add and remove (thousands of components leave at once when a level is torn down)
-        readonly OrderedSet<Component> _items = new();
+        readonly OrderedSet<Component> _items = new(slot);
 
         public int Count => _items.Count;
 

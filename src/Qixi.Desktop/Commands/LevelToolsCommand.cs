@@ -214,16 +214,28 @@ public static class LevelToolsCommand
         finally { Log.WriteToConsole = console; }
     }
 
+    /// <summary>States a worker keeps by default.</summary>
+    public const int DefaultStates = 0;
+
     /// <summary>The solver's worker: "LEVEL\tPLAN" lines in, one trial result line out each, until input ends.</summary>
     public static Command TrialWorker()
     {
-        var worker = new Command("trial-worker", "Plays trial plans for level solve (internal)") { Hidden = true };
+        var states = new Option<int>("--states")
+        {
+            Description = "Resting states of earlier trials kept to go on from (0: every trial plays its plan from the level's start)",
+            DefaultValueFactory = _ => DefaultStates,
+        };
+        var stats = new Option<bool>("--stats") { Description = "At the end, say on standard error how often a trial went on from a kept state" };
+        var worker = new Command("trial-worker", "Plays trial plans for level solve (internal)") { Hidden = true, Options = { states, stats } };
         worker.SetAction(pr =>
         {
             Log.WriteToConsole = false;
+            var keep = pr.GetValue(states);
+            var cache = keep > 0 ? new PlayCache(keep) : null;
             var stdin = Console.In;
             var stdout = Console.Out;
             string? line;
+            var trials = 0;
             while ((line = stdin.ReadLine()) != null)
             {
                 var tab = line.IndexOf('\t');
@@ -232,7 +244,7 @@ public static class LevelToolsCommand
                 {
                     result = tab < 0
                         ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "expected LEVEL<tab>PLAN")
-                        : LevelSolver.Trial(line[..tab], line[(tab + 1)..]);
+                        : LevelSolver.Trial(line[..tab], line[(tab + 1)..], cache);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -241,7 +253,11 @@ public static class LevelToolsCommand
                 }
                 stdout.WriteLine(result.ToLine());
                 stdout.Flush();
+                trials++;
             }
+            if (pr.GetValue(stats))
+                pr.InvocationConfiguration.Error.WriteLine($"qixi level trial-worker: {trials} trial(s), {cache?.Hits ?? 0} went on from a kept state, {cache?.Kept ?? 0} state(s) kept of {cache?.Objects ?? 0} objects {cache?.RestoreTicks:0} ms restoring {cache?.RunTicks:0} ms running {cache?.DisposeTicks:0} ms disposing {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} gcs" +
+                    (cache?.Refused is { } why ? $"; states not kept: {why}" : ""));
             return 0;
         });
         return worker;

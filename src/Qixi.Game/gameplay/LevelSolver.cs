@@ -430,35 +430,44 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
     /// </summary>
     static readonly PlayOptions TrialOptions = new() { EndAtLink = true };
 
-    public static TrialResult Trial(string level, string plan)
+    public static TrialResult Trial(string level, string plan) => Trial(level, plan, null);
+
+    /// <param name="cache">Resting states of earlier trials to go on from (a worker's own); the lines are the same with or without.</param>
+    public static TrialResult Trial(string level, string plan, PlayCache? cache)
     {
         if (plan.EndsWith(LevelProof.TrialSuffix, StringComparison.Ordinal)) return LevelProof.Trial(level, plan[..^LevelProof.TrialSuffix.Length]);
-        string state = "";
-        IReadOnlyList<(float, float)> landed = [];
-        GameManager? gm = null;
-        var tests = 0;
-        void OnTested(bool linked)
-        {
-            tests++;
-            if (gm != null) (state, landed) = Layout(gm);
-        }
-        void OnLoaded(Scene s, LoadSceneMode m)
-        {
-            gm = GameManager.I;
-            if (gm != null) gm.LinkTested += OnTested;
-            // the guide grid is only drawn, never read, and nobody looks at a trial: a tenth of its time went to it
-            Qixi.Engine.Rendering.Camera.Main?.GetComponent<DrawLine>()?.DisableDraw();
-        }
-        SceneManager.SceneLoaded += OnLoaded;
         try
         {
             var steps = DropPlan.Parse(plan);
-            var r = LevelRunner.Play(level, steps, TrialOptions);
+            var (r, seen) = LevelRunner.Play(level, steps, TrialOptions, cache, new TrialWatch());
+            var w = (TrialWatch)seen!;
             // every release ends in one rest check; fewer means the last drop never came to rest
-            return new TrialResult(r.Outcome, r.PutBack, tests == steps.Count ? state : "", landed);
+            return new TrialResult(r.Outcome, r.PutBack, w.Tests == steps.Count ? w.State : "", w.Landed);
         }
         catch (LevelPlayException e) { return new TrialResult(PlayOutcome.Undecided, 0, "", [], e.Message); }
-        finally { SceneManager.SceneLoaded -= OnLoaded; }
+    }
+
+    /// <summary>Reads the layout at every link test of a trial's first run.</summary>
+    sealed class TrialWatch : PlayWatcher
+    {
+        public string State = "";
+        public IReadOnlyList<(float, float)> Landed = [];
+        public int Tests;
+        GameManager? _gm;
+
+        public override void Built(GameManager? gm)
+        {
+            _gm = gm;
+            if (gm != null) gm.LinkTested += Tested;
+            // the guide grid is only drawn, never read, and nobody looks at a trial: a tenth of its time went to it
+            Qixi.Engine.Rendering.Camera.Main?.GetComponent<DrawLine>()?.DisableDraw();
+        }
+
+        void Tested(bool linked)
+        {
+            Tests++;
+            if (_gm != null) (State, Landed) = Layout(_gm);
+        }
     }
 
     static (string, IReadOnlyList<(float, float)>) Layout(GameManager gm)

@@ -20,11 +20,21 @@ public sealed class SnapshotRefusedException(string message) : Exception(message
 /// </summary>
 public sealed class GraphCopy
 {
-    readonly Dictionary<object, object> _map = new(4096, ReferenceEqualityComparer.Instance);
+    // one map a thread, cleared after each copy: a new one of a few thousand entries each time lies on the
+    // large object heap, and every copy then cost a full collection
+    [ThreadStatic] static Dictionary<object, object>? _spare;
+    readonly Dictionary<object, object> _map = TakeSpare();
+
+    static Dictionary<object, object> TakeSpare()
+    {
+        var m = _spare ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spare = null;
+        return m;
+    }
     readonly Stack<(object dst, object? src)> _todo = new();
     readonly List<(object dst, Action<object> rehash)> _rehash = new();
 
-    public int Copied => _map.Count;
+    public int Copied { get; private set; }
 
     /// <summary>The copy of o (made now if o was not reached before); o itself when it is kept by reference.</summary>
     public object? Map(object? o)
@@ -41,7 +51,7 @@ public sealed class GraphCopy
             case Kind.Refused:
                 throw new SnapshotRefusedException(plan.Why!);
         }
-        var copy = Clone(o);
+        var copy = plan.Clone!(o);
         _map.Add(o, copy);
         if (plan.Fix != null) _todo.Push((copy, null));
         if (plan.Rehash != null) _rehash.Add((copy, plan.Rehash));
@@ -73,13 +83,34 @@ public sealed class GraphCopy
         while (_todo.TryPop(out var w)) PlanOf(w.dst.GetType()).Fix!(w.dst, this);
         foreach (var (dst, rehash) in _rehash) rehash(dst);
         _rehash.Clear();
+        Copied = _map.Count;
+        _map.Clear();
+        _spare = _map;
+    }
+
+    // object.MemberwiseClone calls into the runtime for every object; a new object filled by generated code does not
+    static Func<object, object> Cloner(Type t, Action<object, object> copyAll)
+    {
+        if (typeof(Delegate).IsAssignableFrom(t)) return ShallowClone;
+        return o =>
+        {
+            var c = RuntimeHelpers.GetUninitializedObject(t);
+            copyAll(o, c);
+            return c;
+        };
     }
 
     static readonly Func<object, object> ShallowClone =
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>),
             typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
-    static object Clone(object o) => o is Array a ? a.Clone() : ShallowClone(o);
+    static object CloneArray<T>(object o)
+    {
+        var a = (T[])o;
+        var c = new T[a.Length];
+        a.AsSpan().CopyTo(c);
+        return c;
+    }
 
     // ---- plans, one per type, made once a process
 
@@ -92,6 +123,7 @@ public sealed class GraphCopy
         public Action<object, GraphCopy>? Fix; // maps the references of a copy that still holds the original's
         public Action<object, object>? CopyAll; // every field from one to another of the type
         public Action<object>? Rehash;
+        public Func<object, object>? Clone;
     }
 
     static readonly ConcurrentDictionary<Type, Plan> Plans = new();
@@ -151,6 +183,8 @@ public sealed class GraphCopy
         if (t.IsArray)
         {
             var e = t.GetElementType()!;
+            plan.Clone = (Func<object, object>)typeof(GraphCopy).GetMethod(nameof(CloneArray), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(e).CreateDelegate(typeof(Func<object, object>));
             if (!e.IsValueType)
             {
                 if (NeedsMap(e)) plan.Fix = FixRefArray;
@@ -161,6 +195,7 @@ public sealed class GraphCopy
             return plan;
         }
         plan.CopyAll = EmitCopyAll(t);
+        plan.Clone = Cloner(t, plan.CopyAll);
         plan.Fix = EmitFix(t);
         plan.Rehash = Rehasher(t);
         return plan;

@@ -341,9 +341,7 @@ public static class LevelRunner
             var from = 0;
             if (kept is var (snapshot, steps))
             {
-                var sw = System.Diagnostics.Stopwatch.StartNew();
                 var roots = snapshot.Restore();
-                cache!.RestoreTicks += sw.Elapsed.TotalMilliseconds;
                 host = (HeadlessHost)roots[0]!;
                 session = (Session)roots[1]!;
                 from = steps;
@@ -363,17 +361,13 @@ public static class LevelRunner
                 if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
                 session = new Session(host, gm, levelName, options.EndAtLink, watcher);
             }
-            var sw2 = System.Diagnostics.Stopwatch.StartNew();
             var result = session.Run(plan, from, cache, key);
-            if (cache != null) cache.RunTicks += sw2.Elapsed.TotalMilliseconds;
             return (result, session.Undone, session.Watcher);
         }
         finally
         {
             Block.random = savedRandom;
-            var sw3 = System.Diagnostics.Stopwatch.StartNew();
             host?.Dispose();
-            if (cache != null) cache.DisposeTicks += sw3.Elapsed.TotalMilliseconds;
         }
     }
 
@@ -629,9 +623,8 @@ public sealed class PlayCache(int capacity = 32)
     public int Hits { get; private set; }
 
     public int Kept { get; private set; }
-    public double RestoreTicks, RunTicks, DisposeTicks;
 
-    /// <summary>Objects in the last state kept.</summary>
+    /// <summary>Objects in the largest state kept.</summary>
     public int Objects { get; private set; }
 
     /// <summary>Why states are no longer kept (a run held something that cannot be copied), or null.</summary>
@@ -693,7 +686,7 @@ public sealed class PlayCache(int capacity = 32)
             return;
         }
         _byKey[k] = _used.AddFirst((k, state));
-        Objects = state.Objects;
+        Objects = Math.Max(Objects, state.Objects);
         Kept++;
         while (_used.Count > capacity)
         {

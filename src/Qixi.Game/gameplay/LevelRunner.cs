@@ -427,7 +427,8 @@ public static class LevelRunner
         public PlayResult Run(IReadOnlyList<PlanStep> plan, int from = 0, PlayCache? cache = null, string? key = null)
         {
             // a lost level can still be taken back: an undo goes on after every block is down
-            for (int i = from; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
+            var i = from;
+            for (; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
             {
                 // here, between two steps, the play is where any plan that begins with these steps is
                 if (cache != null && _outcome == null && (i > from || i == 0)) cache.Keep(key!, plan, i, _host, this);
@@ -438,6 +439,9 @@ public static class LevelRunner
                 }
                 if (!DropStep(plan[i], i)) break; // nothing left hanging: the plan cannot go on
             }
+            // a plan played through to rest, undecided, is where the plans that go on from it begin
+            if (cache != null && i == plan.Count && i > from && _outcome == null && _putBack == 0 && !_gm.isCheckSleep)
+                cache.Keep(key!, plan, i, _host, this);
             var end = _outcome != null ? _end : Time.GameTime;
             // a rest check still pending means the last drop never came to rest: its poses are those of now
             var poses = _gm.isCheckSleep || _restPoses == null ? Poses() : _restPoses;
@@ -652,14 +656,14 @@ public sealed class PlayCache(int capacity = 32)
 
     static string PrefixKey(string key, IReadOnlyList<PlanStep> plan, int steps) => key + DropPlan.Format(plan.Take(steps));
 
-    /// <summary>The kept state of the longest beginning of the plan (before its last step is played or after it), with its step count.</summary>
+    /// <summary>The kept state of the longest beginning of the plan (the whole plan included), with its step count.</summary>
     internal (Snapshot State, int Steps)? Longest(string key, IReadOnlyList<PlanStep> plan)
     {
         if (Refused != null) return null;
         // an undo ends a run: nothing after it is kept
         var end = 0;
         while (end < plan.Count && !plan[end].IsUndo) end++;
-        for (int k = Math.Min(end, plan.Count - 1); k >= 0; k--)
+        for (int k = end; k >= 0; k--)
             if (_byKey.TryGetValue(PrefixKey(key, plan, k), out var node))
             {
                 _used.Remove(node);

@@ -39,6 +39,10 @@ public sealed record TrialResult(PlayOutcome Outcome, int PutBack, string State,
 public interface ITrialPool : IDisposable
 {
     int Size { get; }
+
+    /// <summary>Trials worth handing over at once: more than <see cref="Size"/> lets the pool choose which waiting trial a free worker takes.</summary>
+    int InFlight => Size;
+
     Task<TrialResult> Run(string level, string plan, CancellationToken cancel);
 }
 
@@ -69,11 +73,60 @@ public sealed class ProcessPool : ITrialPool
     {
         public readonly Process Process = p;
         public readonly SemaphoreSlim Gate = new(1, 1);
+
+        // the plan beginnings this worker played lately: it keeps their resting states, so a trial that
+        // begins the same way costs it only the steps after them
+        readonly LinkedList<string> _recent = new();
+        readonly HashSet<string> _known = new(StringComparer.Ordinal);
+
+        public bool Knows(string key) => _known.Contains(key);
+
+        public void Played(IEnumerable<string> keys)
+        {
+            foreach (var k in keys)
+            {
+                if (!_known.Add(k)) _recent.Remove(k);
+                _recent.AddFirst(k);
+            }
+            while (_recent.Count > RecentKept)
+            {
+                _known.Remove(_recent.Last!.Value);
+                _recent.RemoveLast();
+            }
+        }
+    }
+
+    const int RecentKept = 48;
+
+    sealed class Request(string level, string plan)
+    {
+        public readonly TaskCompletionSource<Worker> Given = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>"LEVEL\tSTEPS" of each beginning of the plan, the whole plan first.</summary>
+        public readonly List<string> Keys = KeysOf(level, plan);
+
+        /// <summary>How much of the plan the worker need not play again: the longest beginning it knows.</summary>
+        public int Reuse(Worker w)
+        {
+            for (int i = 0; i < Keys.Count; i++)
+                if (w.Knows(Keys[i])) return Keys.Count - i;
+            return 0;
+        }
+    }
+
+    static List<string> KeysOf(string level, string plan)
+    {
+        var keys = new List<string> { $"{level}\t{plan}" };
+        for (var cut = plan.LastIndexOf(';'); cut >= 0; cut = cut == 0 ? -1 : plan.LastIndexOf(';', cut - 1))
+            keys.Add($"{level}\t{plan[..cut]}");
+        keys.Add($"{level}\t");
+        return keys;
     }
 
     readonly List<Worker> _workers = new();
-    readonly ConcurrentQueue<Worker> _idle = new();
-    readonly SemaphoreSlim _free = null!;
+    readonly object _gate = new();
+    readonly List<Worker> _idle = new();
+    readonly LinkedList<Request> _waiting = new();
 
     /// <param name="fileName">The program to start (the qixi executable, or dotnet).</param>
     /// <param name="arguments">Its arguments up to and including the worker command.</param>
@@ -88,7 +141,6 @@ public sealed class ProcessPool : ITrialPool
             Dispose();
             throw new WorkerStartException($"worker {started + 1} of {size} could not be started ({e.Message}); try fewer --jobs");
         }
-        _free = new SemaphoreSlim(size, size);
     }
 
     void StartWorkers(string fileName, IReadOnlyList<string> arguments, int size)
@@ -108,7 +160,7 @@ public sealed class ProcessPool : ITrialPool
             p.StandardInput.AutoFlush = true;
             var w = new Worker(p);
             _workers.Add(w);
-            _idle.Enqueue(w);
+            _idle.Add(w);
         }
     }
 
@@ -129,22 +181,67 @@ public sealed class ProcessPool : ITrialPool
 
     public int Size => _workers.Count;
 
+    // twice the workers: a free worker then has trials to choose from, and takes one that begins as a trial it played
+    public int InFlight => 2 * _workers.Count;
+
+    async Task<Worker> Take(Request r, CancellationToken cancel)
+    {
+        lock (_gate)
+        {
+            if (_idle.Count > 0)
+            {
+                var best = 0;
+                for (int i = 1; i < _idle.Count; i++)
+                    if (r.Reuse(_idle[i]) > r.Reuse(_idle[best])) best = i;
+                var w = _idle[best];
+                _idle.RemoveAt(best);
+                return w;
+            }
+            _waiting.AddLast(r);
+        }
+        using (cancel.Register(() =>
+        {
+            lock (_gate) _waiting.Remove(r);
+            r.Given.TrySetCanceled(cancel);
+        }))
+            return await r.Given.Task.ConfigureAwait(false);
+    }
+
+    void Give(Worker w)
+    {
+        lock (_gate)
+        {
+            // the waiting trial this worker has played the most of, the longest waiting among equals
+            LinkedListNode<Request>? pick = null;
+            var most = -1;
+            for (var n = _waiting.First; n != null; n = n.Next)
+            {
+                var reuse = n.Value.Reuse(w);
+                if (reuse > most) (pick, most) = (n, reuse);
+            }
+            while (pick != null)
+            {
+                _waiting.Remove(pick);
+                if (pick.Value.Given.TrySetResult(w)) return;
+                pick = _waiting.First; // cancelled meanwhile
+            }
+            _idle.Add(w);
+        }
+    }
+
     public async Task<TrialResult> Run(string level, string plan, CancellationToken cancel)
     {
-        await _free.WaitAsync(cancel).ConfigureAwait(false);
-        _idle.TryDequeue(out var w);
+        var request = new Request(level, plan);
+        var w = await Take(request, cancel).ConfigureAwait(false);
         try
         {
-            if (w!.Process.HasExited) return new TrialResult(PlayOutcome.Undecided, 0, "", [], $"worker exited with {w.Process.ExitCode}");
+            lock (_gate) w.Played(request.Keys.AsEnumerable().Reverse());
+            if (w.Process.HasExited) return new TrialResult(PlayOutcome.Undecided, 0, "", [], $"worker exited with {w.Process.ExitCode}");
             await w.Process.StandardInput.WriteLineAsync($"{level}\t{plan}").ConfigureAwait(false);
             var line = await w.Process.StandardOutput.ReadLineAsync(CancellationToken.None).ConfigureAwait(false);
             return line == null ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "worker ended") : TrialResult.FromLine(line);
         }
-        finally
-        {
-            _idle.Enqueue(w!);
-            _free.Release();
-        }
+        finally { Give(w); }
     }
 
     public void Dispose()
@@ -167,7 +264,6 @@ public sealed class ProcessPool : ITrialPool
             w.Process.Dispose();
         }
         _workers.Clear();
-        _free?.Dispose();
     }
 }
 
@@ -413,7 +509,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
             }
 
             lock (gate) Settle();
-            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.Size)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
+            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.InFlight)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
             // a next-depth trial cut short by a failure counts as not run
             if (ahead != null)
                 for (int k = 0; k < ahead.Results.Count; k++)

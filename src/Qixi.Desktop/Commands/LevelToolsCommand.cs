@@ -257,7 +257,7 @@ public static class LevelToolsCommand
     }
 
     /// <summary>States a worker keeps by default.</summary>
-    public const int DefaultStates = 32;
+    public const int DefaultStates = PlayCache.DefaultCapacity;
 
     /// <summary>The solver's worker: "LEVEL\tPLAN" lines in, one trial result line out each, until input ends.</summary>
     public static Command TrialWorker()

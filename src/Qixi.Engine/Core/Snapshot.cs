@@ -489,30 +489,31 @@ public sealed class StaticState
         "Qixi.Engine.ShapeCast.Candidates", "Qixi.Engine.ShapeCast.Input", "Qixi.Engine.UI.Canvas.Lists", "Qixi.Engine.UI.UIEventSystem.GraphicLists",
     ];
 
-    public static StaticState Of(IEnumerable<Assembly> assemblies, ISet<string> kept)
+    public static StaticState Of(IEnumerable<Assembly> assemblies, ISet<string> kept) => Of(assemblies.SelectMany(a => a.GetTypes()), kept);
+
+    public static StaticState Of(IEnumerable<Type> types, ISet<string> kept)
     {
         var s = new StaticState();
         var named = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
-            foreach (var t in asm.GetTypes())
+        foreach (var t in types)
+        {
+            if (t.IsGenericTypeDefinition || t.Name.Contains('<') || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (t.IsGenericTypeDefinition || t.Name.Contains('<') || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                var name = $"{t.FullName}.{f.Name}";
+                if (kept.Contains(name)) { named.Add(name); continue; }
+                if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
+                var ft = f.FieldType;
+                if (f.IsInitOnly)
                 {
-                    var name = $"{t.FullName}.{f.Name}";
-                    if (kept.Contains(name)) { named.Add(name); continue; }
-                    if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
-                    var ft = f.FieldType;
-                    if (f.IsInitOnly)
-                    {
-                        // a read-only value or a reference to something that cannot change is the same in every run
-                        if (ft.IsValueType || (ft.IsSealed && GraphCopyTypes.IsSharedType(ft)) || typeof(Delegate).IsAssignableFrom(ft) ||
-                            (ft.IsArray && GraphCopyTypes.IsPlainElement(ft.GetElementType()!))) continue;
-                        s.Refilled.Add(f);
-                    }
-                    else s.Assigned.Add(f);
+                    // a read-only value or a reference to something that cannot change is the same in every run
+                    if (ft.IsValueType || (ft.IsSealed && GraphCopyTypes.IsSharedType(ft)) || typeof(Delegate).IsAssignableFrom(ft) ||
+                        (ft.IsArray && GraphCopyTypes.IsPlainElement(ft.GetElementType()!))) continue;
+                    s.Refilled.Add(f);
                 }
+                else s.Assigned.Add(f);
             }
+        }
         var missing = kept.Where(k => !named.Contains(k)).ToList();
         if (missing.Count > 0) throw new ArgumentException("no such static field: " + string.Join(", ", missing));
         return s;

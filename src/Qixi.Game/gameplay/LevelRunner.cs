@@ -618,8 +618,11 @@ public abstract class PlayWatcher
 /// physics world, game, statics), deep-copied; a play that goes on from it prints exactly what a play
 /// from the start prints. The oldest-used states go first past the capacity.
 /// </summary>
-public sealed class PlayCache(int capacity = 32)
+public sealed class PlayCache(int capacity = PlayCache.DefaultCapacity)
 {
+    /// <summary>States a worker keeps: a tower's search reaches each layout's next drops a few hundred trials later (about 0.3 MB a state).</summary>
+    public const int DefaultCapacity = 128;
+
     readonly Dictionary<string, LinkedListNode<(string Key, Snapshot State)>> _byKey = new(StringComparer.Ordinal);
     readonly LinkedList<(string Key, Snapshot State)> _used = new();
 

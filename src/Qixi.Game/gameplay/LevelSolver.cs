@@ -96,7 +96,8 @@ public sealed class ProcessPool : ITrialPool
         }
     }
 
-    const int RecentKept = 48;
+    // as many as a worker keeps by default
+    const int RecentKept = PlayCache.DefaultCapacity;
 
     sealed class Request(string level, string plan)
     {
@@ -181,8 +182,9 @@ public sealed class ProcessPool : ITrialPool
 
     public int Size => _workers.Count;
 
-    // twice the workers: a free worker then has trials to choose from, and takes one that begins as a trial it played
-    public int InFlight => 2 * _workers.Count;
+    // more trials than workers: a free worker then has trials to choose from, and takes one that begins as a trial it
+    // played (a node's trials are all handed over while the worker that reached its layout is still busy)
+    public int InFlight => 6 * _workers.Count;
 
     async Task<Worker> Take(Request r, CancellationToken cancel)
     {

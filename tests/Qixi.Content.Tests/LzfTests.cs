@@ -13,7 +13,8 @@ public class LzfTests
 
     // liblzf here is built with a 2^16-slot table and also matches in the last bytes, so its bytes
     // differ from ours on most compressible inputs; both must read each other's streams, and our
-    // output may only be a little larger (the smaller table loses a few matches).
+    // output may only be a little larger (below 57,344 bytes our table has 2^15 slots and loses a
+    // few matches).
     [Theory, MemberData(nameof(CorpusNames))]
     public void RoundTripsThroughLiblzfBothWays(string name)
     {
@@ -144,6 +145,11 @@ public class LzfTests
         { "5 random bytes", "needed - 1" },
         { "5 random bytes", "3" },
         { "2 random bytes", "0" },
+        // the other two tables: 16-bit slots, and 32-bit ones for inputs over 57,343 bytes
+        { "table rows 40 KiB", "needed" },
+        { "table rows 40 KiB", "needed - 1" },
+        { "text 100 KiB", "needed" },
+        { "text 100 KiB", "needed - 1" },
     };
 
     [Theory, MemberData(nameof(CompressorOutputSizes))]
@@ -334,6 +340,46 @@ public class LzfTests
         thread.Join();
         Assert.Null(failure);
         AssertSameBytes(data, LibLzf.Decompress(first, data.Length));
+    }
+
+    [Fact]
+    public void OutputDoesNotDependOnEarlierCalls()
+    {
+        // A thread's tables are reused from call to call without being cleared: what an earlier call
+        // left in them must read as empty. The 16-bit table (2,048 to 57,343 bytes) runs out of
+        // positions every few calls and is cleared then; the sizes straddle the three tables' bounds
+        // and share their text, so a stale slot read as a position would find matches.
+        int[] sizes = [2, 300, 2047, 2048, 9000, 30_000, 57_343, 57_344, 100_000];
+        var inputs = sizes.Select(n => LzfCorpus.Text(n, 40)).ToArray();
+        var fresh = inputs.Select(d => OnNewThread(() => LZFCompression.CompressBytes(d))).ToArray();
+
+        OnNewThread(() =>
+        {
+            var rnd = new Random(41);
+            for (int call = 0; call < 500; call++)
+            {
+                int k = rnd.Next(inputs.Length);
+                if (!LZFCompression.CompressBytes(inputs[k]).AsSpan().SequenceEqual(fresh[k]))
+                    throw new Xunit.Sdk.XunitException($"call {call}: {sizes[k]} bytes compressed differently than on a new thread");
+            }
+            return 0;
+        });
+        for (int k = 0; k < inputs.Length; k++) AssertSameBytes(inputs[k], LibLzf.Decompress(fresh[k], sizes[k]));
+    }
+
+    static T OnNewThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) throw new Xunit.Sdk.XunitException($"on its thread: {failure}");
+        return result;
     }
 
     // ---- helpers ----

@@ -145,7 +145,8 @@ public static class LevelToolsCommand
         try
         {
             // the pool ends every worker it started, whatever ends the run
-            using var pool = ProcessPool.OfThisProgram(jobs);
+            // the search over every row plays the lowest-row search's plans again: those are answered from memory
+            using var pool = new TrialMemo(ProcessPool.OfThisProgram(jobs));
             var solver = new LevelSolver(pool, options, stderr);
             // later drops keep to the lowest row first (a third of the plays); a level built round a higher drop needs every row
             var everyRow = options.EveryRow ? solver : new LevelSolver(pool, options with { EveryRow = true }, stderr);
@@ -163,6 +164,7 @@ public static class LevelToolsCommand
                     return 2;
                 }
                 SolveResult r;
+                pool.Forget(); // no two levels share a plan's outcome
                 try
                 {
                     r = solver.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult();

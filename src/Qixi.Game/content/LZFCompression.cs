@@ -16,11 +16,12 @@ namespace Qixi.Game;
 /// <remarks>
 /// Errors: compressing fewer than 2 bytes throws <see cref="ArgumentException"/>; damaged or empty
 /// compressed data, and a result too large for one array, throw <see cref="InvalidDataException"/>.
-/// Compression may run on several threads at once: each thread has its own hash table.
+/// Compression may run on several threads at once: each thread has its own hash tables.
 /// </remarks>
 public static class LZFCompression
 {
-    public const int HLOG = 15;
+    /// <summary>Bits of a slot index of the 32-bit table (inputs under 2 KB or over 56 KB); the 16-bit table has one less.</summary>
+    public const int HLOG = 16;
     public const int HSIZE = 1 << HLOG;
     public const int MAX_LIT = 1 << 5;
     public const int MAX_OFF = 1 << 13;
@@ -142,29 +143,63 @@ public static class LZFCompression
     // ---- compressor ----
 
     /// <summary>
-    /// Per-thread hash table of input positions. Instead of being cleared for every call, positions
+    /// Per-thread hash tables of input positions. Instead of being cleared for every call, positions
     /// are stored with a bias that grows from call to call by more than the input length plus
     /// <see cref="MAX_OFF"/>: a slot written by an earlier call then reads as a position too far back
-    /// to be a match source, exactly like a cleared slot.
+    /// to be a match source, exactly like a cleared slot. Inputs of <see cref="SmallMin"/> to
+    /// <see cref="SmallMax"/> bytes use 2^15 slots of 16 bits (64 KB, so most slot reads hit the
+    /// first-level cache); the others 2^16 slots of 32 bits (on large inputs fewer collisions, so
+    /// smaller output and fewer positions to test; on small ones a bias that lasts for some 250,000
+    /// calls instead of a few).
     /// </summary>
     sealed class HashTable
     {
-        const int Gap = MAX_OFF + 1;
-        public readonly int[] Slots = new int[HSIZE];
-        int _nextBias = Gap;
+        public readonly ushort[] Small = new ushort[1 << SmallHLOG];
+        public int[]? Large;
+        int _nextSmall = Gap, _nextLarge = Gap;
 
-        public int TakeBias(int inputLength)
+        public nint TakeSmallBias(int n)
         {
-            if ((long)_nextBias + inputLength + Gap > int.MaxValue)
-            {
-                Array.Clear(Slots);
-                _nextBias = Gap;
-            }
-            int bias = _nextBias;
-            _nextBias += inputLength + Gap;
+            Debug.Assert(n <= SmallMax);
+            // the biased positions must fit in 16 bits
+            if (_nextSmall + n > 1 << 16) ResetSmall();
+            int bias = _nextSmall;
+            _nextSmall += n + MAX_OFF;
             return bias;
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void ResetSmall()
+        {
+            Array.Clear(Small);
+            _nextSmall = Gap;
+        }
+
+        public nint TakeLargeBias(int n)
+        {
+            if (Large is null || (long)_nextLarge + n + Gap > int.MaxValue) ResetLarge();
+            int bias = _nextLarge;
+            _nextLarge += n + Gap;
+            return bias;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void ResetLarge()
+        {
+            if (Large is null) Large = new int[HSIZE];
+            else Array.Clear(Large);
+            _nextLarge = Gap;
+        }
     }
+
+    // An empty slot (0) reads as a position Gap before the first one.
+    const int Gap = MAX_OFF + 1;
+    const int SmallHLOG = HLOG - 1;
+    // The largest input whose biased positions fit in 16 bits.
+    const int SmallMax = (1 << 16) - Gap;
+    // Below this the 16-bit table would be cleared every few calls (each call takes its length and
+    // 8 KB more of the 16 bits) and that would cost more than the first-level cache saves.
+    const int SmallMin = 2048;
 
     [ThreadStatic] static HashTable? _hashTable;
 
@@ -172,11 +207,10 @@ public static class LZFCompression
     const uint Low3 = 0x00FFFFFF, High3 = 0xFFFFFF00;
 
     // Room the fast loop keeps: in the output a run's control byte, the 32 bytes copied whatever the
-    // run's length, and up to three bytes of reference; in the input a whole longest match.
-    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_REF + 2;
+    // run's length, and up to three bytes of reference; in the input the 32 literals read whatever
+    // the run's length (so every match found there may run at least 8 bytes).
+    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_LIT;
 
-    // Tiered compilation's profile-guided code for this loop is about a third slower than plain full
-    // optimisation (measured on the corpus bench), so it is compiled fully at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Compress(ReadOnlySpan<byte> input, Span<byte> output)
     {
@@ -184,8 +218,19 @@ public static class LZFCompression
         if (n < 2)
             throw new ArgumentException($"LZF compression needs at least 2 input bytes, got {n}", nameof(input));
         var table = _hashTable ??= new HashTable();
-        nint bias = table.TakeBias(n);
-        ref int slots = ref MemoryMarshal.GetArrayDataReference(table.Slots);
+        if (n >= SmallMin && n <= SmallMax)
+            return Compress(input, output, ref MemoryMarshal.GetArrayDataReference(table.Small), table.TakeSmallBias(n));
+        nint bias = table.TakeLargeBias(n);
+        return Compress(input, output, ref MemoryMarshal.GetArrayDataReference(table.Large!), bias);
+    }
+
+    // Tiered compilation's profile-guided code for these loops is about a third slower than plain
+    // full optimisation (measured on the corpus bench), so they are compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Compress<TSlot>(ReadOnlySpan<byte> input, Span<byte> output, ref TSlot slots, nint bias)
+        where TSlot : unmanaged
+    {
+        int n = input.Length;
         ref byte ip = ref MemoryMarshal.GetReference(input);
         ref byte op = ref MemoryMarshal.GetReference(output);
 
@@ -193,60 +238,9 @@ public static class LZFCompression
         // Position 0 is never a match source: it is not put into the table, so its slot reads as empty.
         nint i = n > 4 ? 1 : 0, o = 0, litStart = 0;
 
-        // The fast loop: far enough from both ends that no step needs a bounds check of its own,
-        // with as few values live as possible and no call, so they all stay in registers.
         nint fastEnd = n - FastTail, oFast = output.Length - FastRoom;
         if (oFast < 0) fastEnd = 0;
-        while (i < fastEnd)
-        {
-            uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            ref int slot = ref Unsafe.Add(ref slots, Hash(cur));
-            nint rf = slot - bias;
-            slot = (int)(i + bias);
-            // A slot holds a position of this call (1 to i - 1) or, from an earlier call, one at
-            // least MAX_OFF + 1 before 0; so only positions 1 to i - 1 pass the distance test and
-            // only input bytes are read. No branch before the match test: incompressible data stays fast.
-            Debug.Assert(rf <= -(MAX_OFF + 1) || (rf >= 1 && rf < i));
-            nint near = (nint)(((long)i - rf - 1 - MAX_OFF) >> 63);
-            uint x = cur ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, rf & near));
-            if (((x & (BitConverter.IsLittleEndian ? Low3 : High3)) | (uint)~near) != 0)
-            {
-                i++;
-                if (i - litStart == MAX_LIT)
-                {
-                    Unsafe.Add(ref op, o) = MAX_LIT - 1;
-                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o + 1), ref Unsafe.Add(ref ip, litStart), MAX_LIT);
-                    o += MAX_LIT + 1;
-                    litStart = i;
-                    if (o > oFast) break;
-                }
-                continue;
-            }
-
-            nint off = i - rf - 1;
-            nint lit = i - litStart;
-            int len = (int)LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i)) - 2;
-            // The same steps whatever the lengths, no branch to mispredict. The run's control byte
-            // and all 32 bytes a run can hold are written; with fewer literals, or none, what
-            // follows writes over them.
-            Unsafe.Add(ref op, o) = (byte)(lit - 1);
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref op, o + 1), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref ip, litStart)));
-            o += lit + (nint)((nuint)(-lit) >> 63);
-            // a length of 9 or more takes an extra byte: both forms are written, o moves by the right one
-            nint big = (nint)((nuint)(6 - len) >> 63);
-            Unsafe.Add(ref op, o) = (byte)((off >> 8) + (Math.Min(len, 7) << 5));
-            Unsafe.Add(ref op, o + 1) = (byte)(len - 7);
-            Unsafe.Add(ref op, o + 1 + big) = (byte)off;
-            o += 2 + big;
-            // the last two positions the match covers go into the table too
-            i += len;
-            uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            Unsafe.Add(ref slots, Hash(last)) = (int)(i + bias);
-            Unsafe.Add(ref slots, Hash(BitConverter.IsLittleEndian ? last >> 8 : last << 8)) = (int)(i + 1 + bias);
-            i += 2;
-            litStart = i;
-            if (o > oFast) break;
-        }
+        if (i < fastEnd) FastLoop(ref ip, ref op, ref slots, bias, fastEnd, oFast, n - 2, ref i, ref o, ref litStart);
 
         // The same search near the end of the input, every step checked.
         // A match needs i + 4 < n: the last four bytes are always literals.
@@ -255,13 +249,12 @@ public static class LZFCompression
         while (i < limit)
         {
             uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            ref int slot = ref Unsafe.Add(ref slots, Hash(cur));
-            nint rf = slot - bias;
-            slot = (int)(i + bias);
-            Debug.Assert(rf <= -(MAX_OFF + 1) || (rf >= 1 && rf < i));
-            nint near = (nint)(((long)i - rf - 1 - MAX_OFF) >> 63);
-            uint x = cur ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, rf & near));
-            if (((x & (BitConverter.IsLittleEndian ? Low3 : High3)) | (uint)~near) != 0)
+            nint h = Hash<TSlot>(cur);
+            nint rf = Load(ref slots, h) - bias;
+            Store(ref slots, h, i + bias);
+            Debug.Assert(rf <= -Gap || (rf >= 1 && rf < i));
+            nint off = i - rf - 1;
+            if ((nuint)off >= MAX_OFF || !SameThree(cur, ref Unsafe.Add(ref ip, rf)))
             {
                 i++;
                 if (i - litStart == MAX_LIT)
@@ -276,12 +269,12 @@ public static class LZFCompression
             }
 
             int len = MatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), (int)Math.Min(n - i - 2, MAX_REF)) - 2;
-            o = EmitExact(ref op, o, outLen, ref Unsafe.Add(ref ip, litStart), i - litStart, i - rf - 1, len);
+            o = EmitExact(ref op, o, outLen, ref Unsafe.Add(ref ip, litStart), i - litStart, off, len);
             if (o < 0) return 0;
             i += len;
             uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            Unsafe.Add(ref slots, Hash(last)) = (int)(i + bias);
-            Unsafe.Add(ref slots, Hash(BitConverter.IsLittleEndian ? last >> 8 : last << 8)) = (int)(i + 1 + bias);
+            Store(ref slots, Hash<TSlot>(last), i + bias);
+            Store(ref slots, Hash<TSlot>(BitConverter.IsLittleEndian ? last >> 8 : last << 8), i + 1 + bias);
             i += 2;
             litStart = i;
         }
@@ -305,6 +298,97 @@ public static class LZFCompression
         }
         return (int)o;
     }
+
+    /// <summary>
+    /// The search while far enough from both ends that no step needs a bounds check of its own. It
+    /// is a method of its own so that only its values are live: with no call and few values, they
+    /// (nearly) all stay in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    static void FastLoop<TSlot>(ref byte ip, ref byte op, ref TSlot slots, nint bias, nint fastEnd, nint oFast,
+        nint matchEnd, ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged
+    {
+        nint i = iRef, o = oRef, litStart = litStartRef;
+        while (i < fastEnd)
+        {
+            uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+            nint h = Hash<TSlot>(cur);
+            nint rf = Load(ref slots, h) - bias;
+            Store(ref slots, h, i + bias);
+            // A slot holds a position of this call (1 to i - 1) or, from an earlier call, one at
+            // least Gap before 0; so only positions 1 to i - 1 pass the distance test and only input
+            // bytes are read. The distance is tested first, by a branch of its own: a slot too far
+            // back (or empty) then costs no read of the input, and the bytes are compared without
+            // waiting for a mask.
+            Debug.Assert(rf <= -Gap || (rf >= 1 && rf < i));
+            nint off = i - rf - 1;
+            if ((nuint)off >= MAX_OFF || !SameThree(cur, ref Unsafe.Add(ref ip, rf)))
+            {
+                i++;
+                if (i - litStart == MAX_LIT)
+                {
+                    Unsafe.Add(ref op, o) = MAX_LIT - 1;
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref op, o + 1), ref Unsafe.Add(ref ip, litStart), MAX_LIT);
+                    o += MAX_LIT + 1;
+                    litStart = i;
+                    if (o > oFast) break;
+                }
+                continue;
+            }
+
+            nint lit = i - litStart;
+            nint len = LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), matchEnd - i) - 2;
+            // The same steps whatever the lengths, no branch to mispredict. The run's control byte
+            // and all 32 bytes a run can hold are written; with fewer literals, or none, what
+            // follows writes over them.
+            Unsafe.Add(ref op, o) = (byte)(lit - 1);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref op, o + 1), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref ip, litStart)));
+            o += lit + (nint)((nuint)(-lit) >> 63);
+            // a length of 9 or more takes an extra byte: both forms are written, o moves by the right one
+            nint big = (nint)((nuint)(6 - len) >> 63);
+            Unsafe.Add(ref op, o) = (byte)((off >> 8) + ((len - ((len - 7) & -big)) << 5));
+            Unsafe.Add(ref op, o + 1) = (byte)(len - 7);
+            Unsafe.Add(ref op, o + 1 + big) = (byte)off;
+            o += 2 + big;
+            // the last two positions the match covers go into the table too
+            i += len;
+            uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+            Store(ref slots, Hash<TSlot>(last), i + bias);
+            Store(ref slots, Hash<TSlot>(BitConverter.IsLittleEndian ? last >> 8 : last << 8), i + 1 + bias);
+            i += 2;
+            litStart = i;
+            if (o > oFast) break;
+        }
+        iRef = i;
+        oRef = o;
+        litStartRef = litStart;
+    }
+
+    // Whether the first three bytes of word (read at a position) are the three bytes at b.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameThree(uint word, ref byte b) =>
+        ((word ^ Unsafe.ReadUnaligned<uint>(ref b)) & (BitConverter.IsLittleEndian ? Low3 : High3)) == 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint Load<TSlot>(ref TSlot slots, nint h) where TSlot : unmanaged =>
+        typeof(TSlot) == typeof(ushort)
+            ? Unsafe.As<TSlot, ushort>(ref Unsafe.Add(ref slots, h))
+            : Unsafe.As<TSlot, int>(ref Unsafe.Add(ref slots, h));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Store<TSlot>(ref TSlot slots, nint h, nint position) where TSlot : unmanaged
+    {
+        if (typeof(TSlot) == typeof(ushort)) Unsafe.As<TSlot, ushort>(ref Unsafe.Add(ref slots, h)) = (ushort)position;
+        else Unsafe.As<TSlot, int>(ref Unsafe.Add(ref slots, h)) = (int)position;
+    }
+
+    // Slot of the three bytes a word read at a position starts with: a multiplicative hash of them,
+    // the top bits of the product. (On little-endian machines the word times the constant shifted by
+    // 8 is the product of the three bytes shifted up by 8, without the shift.)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint Hash<TSlot>(uint word) where TSlot : unmanaged =>
+        (nint)((BitConverter.IsLittleEndian ? word * (2654435761u << 8) : (word & High3) * 2654435761u)
+               >> (32 - (typeof(TSlot) == typeof(ushort) ? SmallHLOG : HLOG)));
 
     /// <summary>
     /// Writes a pending literal run and a reference (len is the match length minus 2), each write
@@ -336,28 +420,24 @@ public static class LZFCompression
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint BigEndian(uint word) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(word) : word;
 
-    // Slot of the three bytes a word read at a position starts with: a multiplicative hash of them,
-    // the top HLOG bits of the product.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint Hash(uint word) =>
-        (nint)(((BitConverter.IsLittleEndian ? word << 8 : word & High3) * 2654435761u) >> (32 - HLOG));
-
     /// <summary>
-    /// Length of a match that may run the longest length: from 3 (already checked) up to
-    /// <see cref="MAX_REF"/>. Most matches are short; their next bytes are tested one by one, each
+    /// Length of a match, from 3 (already checked) up to <see cref="MAX_REF"/> or room, whichever is
+    /// less; room is at least 8. Most matches are short; their next bytes are tested one by one, each
     /// by a branch, so the length, and with it the next position, comes from predicted branches
     /// instead of waiting for the loaded bytes.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint LongMatchLength(ref byte a, ref byte b)
+    static nint LongMatchLength(ref byte a, ref byte b, nint room)
     {
+        Debug.Assert(room >= 8);
         if (Unsafe.Add(ref a, 3) != Unsafe.Add(ref b, 3)) return 3;
         if (Unsafe.Add(ref a, 4) != Unsafe.Add(ref b, 4)) return 4;
         if (Unsafe.Add(ref a, 5) != Unsafe.Add(ref b, 5)) return 5;
         if (Unsafe.Add(ref a, 6) != Unsafe.Add(ref b, 6)) return 6;
         if (Unsafe.Add(ref a, 7) != Unsafe.Add(ref b, 7)) return 7;
         nint len = 8;
-        while (len + 8 <= MAX_REF)
+        nint maxlen = Math.Min(room, MAX_REF);
+        while (len + 8 <= maxlen)
         {
             ulong x = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, len))
                       ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, len));
@@ -365,8 +445,8 @@ public static class LZFCompression
                 ? BitOperations.TrailingZeroCount(x) : BitOperations.LeadingZeroCount(x)) >> 3);
             len += 8;
         }
-        // MAX_REF - len is 0 to 7 here
-        while (len < MAX_REF && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
+        // maxlen - len is 0 to 7 here
+        while (len < maxlen && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
         return len;
     }
 

@@ -77,10 +77,11 @@ public sealed class ProcessPool : ITrialPool
 
     /// <param name="fileName">The program to start (the qixi executable, or dotnet).</param>
     /// <param name="arguments">Its arguments up to and including the worker command.</param>
-    public ProcessPool(string fileName, IReadOnlyList<string> arguments, int size)
+    /// <param name="priority">The workers' scheduling class; null keeps this process's. The game's hint workers run below it, so a search never takes the frames' time.</param>
+    public ProcessPool(string fileName, IReadOnlyList<string> arguments, int size, ProcessPriorityClass? priority = null)
     {
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size));
-        try { StartWorkers(fileName, arguments, size); }
+        try { StartWorkers(fileName, arguments, size, priority); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             // a full process table: the workers already started must not stay behind
@@ -91,7 +92,7 @@ public sealed class ProcessPool : ITrialPool
         _free = new SemaphoreSlim(size, size);
     }
 
-    void StartWorkers(string fileName, IReadOnlyList<string> arguments, int size)
+    void StartWorkers(string fileName, IReadOnlyList<string> arguments, int size, ProcessPriorityClass? priority)
     {
         for (int i = 0; i < size; i++)
         {
@@ -106,6 +107,12 @@ public sealed class ProcessPool : ITrialPool
             foreach (var a in arguments) psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {fileName}");
             p.StandardInput.AutoFlush = true;
+            if (priority is { } pc)
+            {
+                // a worker that already ended, or a system that refuses, keeps the normal class: slower frames, not a failure
+                try { p.PriorityClass = pc; }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
+            }
             var w = new Worker(p);
             _workers.Add(w);
             _idle.Enqueue(w);
@@ -113,7 +120,7 @@ public sealed class ProcessPool : ITrialPool
     }
 
     /// <summary>Workers of the running qixi executable itself (its hidden "level trial-worker" mode).</summary>
-    public static ProcessPool OfThisProgram(int size)
+    public static ProcessPool OfThisProgram(int size, ProcessPriorityClass? priority = null)
     {
         var path = Environment.ProcessPath ?? throw new InvalidOperationException("no program path");
         var args = new List<string>();
@@ -121,7 +128,7 @@ public sealed class ProcessPool : ITrialPool
         if (Path.GetFileNameWithoutExtension(path) == "dotnet" && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } dll)
             args.Add(dll);
         args.AddRange(WorkerArguments);
-        return new ProcessPool(path, args, size);
+        return new ProcessPool(path, args, size, priority);
     }
 
     /// <summary>The qixi arguments that start a worker.</summary>

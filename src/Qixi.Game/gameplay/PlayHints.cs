@@ -17,12 +17,18 @@ public sealed class PlayHints : Component
     public const float GhostWidth = 0.08f;
 
     /// <summary>Makes the trial pool of this process, once, on first use (tests give their own).</summary>
-    public static Func<ITrialPool> PoolFactory { get; set; } = () => ProcessPool.OfThisProgram(Math.Clamp(Environment.ProcessorCount, 1, 8));
+    public static Func<ITrialPool> PoolFactory { get; set; } = DefaultPool;
 
-    static Task<ITrialPool>? _pool;
+    /// <summary>Workers of this program below its own priority: a search takes the time the frames leave.</summary>
+    public static ITrialPool DefaultPool() =>
+        ProcessPool.OfThisProgram(Math.Clamp(Environment.ProcessorCount, 1, 8), System.Diagnostics.ProcessPriorityClass.BelowNormal);
+
+    // the pool's answers are kept for the level in play: a hint asked after following one, or after an
+    // undo, plays again the trials of the search before it
+    static Task<TrialMemo>? _pool;
 
     /// <summary>Starts the trial pool in the background if it is not started yet.</summary>
-    public static void WarmUp() => _pool ??= Task.Run(() => PoolFactory());
+    public static void WarmUp() => _pool ??= Task.Run(() => new TrialMemo(PoolFactory()));
 
     /// <summary>Ends the pool (its workers); the next hint starts another.</summary>
     public static void ShutDown()
@@ -55,7 +61,12 @@ public sealed class PlayHints : Component
     /// <summary>Raised on the main thread when an answer is in (or the search failed: null).</summary>
     public event Action<HintResult?>? Answered;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        // a new play scene: a level file may have been replaced since (content updates land between scenes)
+        if (_pool is { IsCompletedSuccessfully: true } p) p.Result.Forget();
+    }
 
     protected override void OnDestroy()
     {
@@ -93,7 +104,7 @@ public sealed class PlayHints : Component
         _search = Start(read, drops, pool, cancel);
     }
 
-    static async Task<HintResult> Start(LevelHint.Level level, List<PlanStep> drops, Task<ITrialPool> pool, CancellationToken cancel)
+    static async Task<HintResult> Start(LevelHint.Level level, List<PlanStep> drops, Task<TrialMemo> pool, CancellationToken cancel)
     {
         var p = await pool.ConfigureAwait(false);
         return await LevelHint.Find(level, drops, p, cancel: cancel).ConfigureAwait(false);

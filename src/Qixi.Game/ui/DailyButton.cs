@@ -16,7 +16,8 @@ public sealed class DailyButton : Component
     public UISelect? select;
 
     /// <summary>Where the level is made: worker processes of this program, half the cores, so frames keep theirs.</summary>
-    public static Func<ITrialPool> Pool { get; set; } = () => ProcessPool.OfThisProgram(Math.Max(1, Environment.ProcessorCount / 2));
+    public static Func<ITrialPool> Pool { get; set; } = () =>
+        ProcessPool.OfThisProgram(Math.Max(1, Environment.ProcessorCount / 2), System.Diagnostics.ProcessPriorityClass.BelowNormal);
 
     Task<string>? _making;
     ITrialPool? _pool;

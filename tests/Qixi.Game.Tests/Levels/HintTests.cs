@@ -122,7 +122,7 @@ public class HintSceneTests : HudWorld
     public override void Dispose()
     {
         PlayHints.ShutDown();
-        PlayHints.PoolFactory = () => ProcessPool.OfThisProgram(Math.Clamp(Environment.ProcessorCount, 1, 8));
+        PlayHints.PoolFactory = PlayHints.DefaultPool;
         base.Dispose();
     }
 

@@ -81,19 +81,26 @@ public class LzfCorpusBench
             for (int w = 0; w < 20; w++) { oursLen = LZFCompression.LZFCompress(data, output); theirsLen = LibLzf.Compress(data, output); }
             for (int r = 0; r < rounds; r++)
             {
+                // each goes first in every other round, so neither always finds the caches as the other left them
+                bool oursFirst = r % 2 == 0;
                 long t0 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < reps; k++) LZFCompression.LZFCompress(data, output);
+                if (oursFirst) for (int k = 0; k < reps; k++) LZFCompression.LZFCompress(data, output);
+                else for (int k = 0; k < reps; k++) LibLzf.Compress(data, output);
                 long t1 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < reps; k++) LibLzf.Compress(data, output);
+                if (oursFirst) for (int k = 0; k < reps; k++) LibLzf.Compress(data, output);
+                else for (int k = 0; k < reps; k++) LZFCompression.LZFCompress(data, output);
                 long t2 = Stopwatch.GetTimestamp();
-                ours.Add((double)data.Length * reps / ((t1 - t0) / (double)Stopwatch.Frequency) / 1e6);
-                theirs.Add((double)data.Length * reps / ((t2 - t1) / (double)Stopwatch.Frequency) / 1e6);
+                double first = MBps(data.Length * (double)reps, t1 - t0), second = MBps(data.Length * (double)reps, t2 - t1);
+                ours.Add(oursFirst ? first : second);
+                theirs.Add(oursFirst ? second : first);
             }
             double o = Median(ours), t = Median(theirs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} {data.Length,9} {o,10:F0} {t,8:F0} {o / t,5:F2}x {oursLen,9} {theirsLen,10}"));
         }
     }
+
+    static double MBps(double bytes, long ticks) => bytes / (ticks / (double)Stopwatch.Frequency) / 1e6;
 
     static double Median(List<double> xs)
     {

@@ -20,7 +20,7 @@ namespace Qixi.Game;
 /// </remarks>
 public static class LZFCompression
 {
-    /// <summary>Bits of a slot index for inputs over 57,343 bytes; smaller inputs use one bit less.</summary>
+    /// <summary>Bits of a slot index of the 32-bit table (inputs under 2 KB or over 56 KB); the 16-bit table has one less.</summary>
     public const int HLOG = 16;
     public const int HSIZE = 1 << HLOG;
     public const int MAX_LIT = 1 << 5;
@@ -146,10 +146,11 @@ public static class LZFCompression
     /// Per-thread hash tables of input positions. Instead of being cleared for every call, positions
     /// are stored with a bias that grows from call to call by more than the input length plus
     /// <see cref="MAX_OFF"/>: a slot written by an earlier call then reads as a position too far back
-    /// to be a match source, exactly like a cleared slot. Inputs of up to <see cref="SmallMax"/> bytes
-    /// use 2^15 slots of 16 bits (64 KB: most slot reads hit the first-level cache, where the 2^15
-    /// slots of 32 bits did not); larger ones 2^16 slots of 32 bits (fewer collisions, so smaller
-    /// output and fewer positions to test).
+    /// to be a match source, exactly like a cleared slot. Inputs of <see cref="SmallMin"/> to
+    /// <see cref="SmallMax"/> bytes use 2^15 slots of 16 bits (64 KB, so most slot reads hit the
+    /// first-level cache); the others 2^16 slots of 32 bits (on large inputs fewer collisions, so
+    /// smaller output and fewer positions to test; on small ones a bias that lasts for some 250,000
+    /// calls instead of a few).
     /// </summary>
     sealed class HashTable
     {
@@ -161,31 +162,33 @@ public static class LZFCompression
         {
             Debug.Assert(n <= SmallMax);
             // the biased positions must fit in 16 bits
-            if (_nextSmall + n > 1 << 16)
-            {
-                Array.Clear(Small);
-                _nextSmall = Gap;
-            }
+            if (_nextSmall + n > 1 << 16) ResetSmall();
             int bias = _nextSmall;
             _nextSmall += n + MAX_OFF;
             return bias;
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void ResetSmall()
+        {
+            Array.Clear(Small);
+            _nextSmall = Gap;
+        }
+
         public nint TakeLargeBias(int n)
         {
-            if (Large is null)
-            {
-                Large = new int[HSIZE];
-                _nextLarge = Gap;
-            }
-            else if ((long)_nextLarge + n + Gap > int.MaxValue)
-            {
-                Array.Clear(Large);
-                _nextLarge = Gap;
-            }
+            if (Large is null || (long)_nextLarge + n + Gap > int.MaxValue) ResetLarge();
             int bias = _nextLarge;
             _nextLarge += n + Gap;
             return bias;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void ResetLarge()
+        {
+            if (Large is null) Large = new int[HSIZE];
+            else Array.Clear(Large);
+            _nextLarge = Gap;
         }
     }
 
@@ -194,8 +197,8 @@ public static class LZFCompression
     const int SmallHLOG = HLOG - 1;
     // The largest input whose biased positions fit in 16 bits.
     const int SmallMax = (1 << 16) - Gap;
-    // Below this the 16-bit table would be cleared every few calls (each takes input length + Gap
-    // of the 16 bits) and that would cost more than the first-level cache saves.
+    // Below this the 16-bit table would be cleared every few calls (each call takes its length and
+    // 8 KB more of the 16 bits) and that would cost more than the first-level cache saves.
     const int SmallMin = 2048;
 
     [ThreadStatic] static HashTable? _hashTable;
@@ -204,8 +207,9 @@ public static class LZFCompression
     const uint Low3 = 0x00FFFFFF, High3 = 0xFFFFFF00;
 
     // Room the fast loop keeps: in the output a run's control byte, the 32 bytes copied whatever the
-    // run's length, and up to three bytes of reference; in the input a whole longest match.
-    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_REF + 2;
+    // run's length, and up to three bytes of reference; in the input the 32 literals read whatever
+    // the run's length (so every match found there may run at least 8 bytes).
+    const int FastRoom = 1 + MAX_LIT + 3, FastTail = MAX_LIT;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Compress(ReadOnlySpan<byte> input, Span<byte> output)
@@ -236,7 +240,7 @@ public static class LZFCompression
 
         nint fastEnd = n - FastTail, oFast = output.Length - FastRoom;
         if (oFast < 0) fastEnd = 0;
-        if (i < fastEnd) FastLoop(ref ip, ref op, ref slots, bias, fastEnd, oFast, ref i, ref o, ref litStart);
+        if (i < fastEnd) FastLoop(ref ip, ref op, ref slots, bias, fastEnd, oFast, n - 2, ref i, ref o, ref litStart);
 
         // The same search near the end of the input, every step checked.
         // A match needs i + 4 < n: the last four bytes are always literals.
@@ -302,7 +306,7 @@ public static class LZFCompression
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     static void FastLoop<TSlot>(ref byte ip, ref byte op, ref TSlot slots, nint bias, nint fastEnd, nint oFast,
-        ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged
+        nint matchEnd, ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged
     {
         nint i = iRef, o = oRef, litStart = litStartRef;
         while (i < fastEnd)
@@ -333,7 +337,7 @@ public static class LZFCompression
             }
 
             nint lit = i - litStart;
-            nint len = LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i)) - 2;
+            nint len = LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), matchEnd - i) - 2;
             // The same steps whatever the lengths, no branch to mispredict. The run's control byte
             // and all 32 bytes a run can hold are written; with fewer literals, or none, what
             // follows writes over them.
@@ -417,21 +421,23 @@ public static class LZFCompression
     static uint BigEndian(uint word) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(word) : word;
 
     /// <summary>
-    /// Length of a match that may run the longest length: from 3 (already checked) up to
-    /// <see cref="MAX_REF"/>. Most matches are short; their next bytes are tested one by one, each
+    /// Length of a match, from 3 (already checked) up to <see cref="MAX_REF"/> or room, whichever is
+    /// less; room is at least 8. Most matches are short; their next bytes are tested one by one, each
     /// by a branch, so the length, and with it the next position, comes from predicted branches
     /// instead of waiting for the loaded bytes.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint LongMatchLength(ref byte a, ref byte b)
+    static nint LongMatchLength(ref byte a, ref byte b, nint room)
     {
+        Debug.Assert(room >= 8);
         if (Unsafe.Add(ref a, 3) != Unsafe.Add(ref b, 3)) return 3;
         if (Unsafe.Add(ref a, 4) != Unsafe.Add(ref b, 4)) return 4;
         if (Unsafe.Add(ref a, 5) != Unsafe.Add(ref b, 5)) return 5;
         if (Unsafe.Add(ref a, 6) != Unsafe.Add(ref b, 6)) return 6;
         if (Unsafe.Add(ref a, 7) != Unsafe.Add(ref b, 7)) return 7;
         nint len = 8;
-        while (len + 8 <= MAX_REF)
+        nint maxlen = Math.Min(room, MAX_REF);
+        while (len + 8 <= maxlen)
         {
             ulong x = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, len))
                       ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, len));
@@ -439,8 +445,8 @@ public static class LZFCompression
                 ? BitOperations.TrailingZeroCount(x) : BitOperations.LeadingZeroCount(x)) >> 3);
             len += 8;
         }
-        // MAX_REF - len is 0 to 7 here
-        while (len < MAX_REF && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
+        // maxlen - len is 0 to 7 here
+        while (len < maxlen && Unsafe.Add(ref a, len) == Unsafe.Add(ref b, len)) len++;
         return len;
     }
 

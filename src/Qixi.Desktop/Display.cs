@@ -21,17 +21,51 @@ public static class Display
     [DllImport("libX11.so.6")]
     static extern int XDefaultDepth(nint display, int screen);
 
+    // XVisualInfo as Xlib lays it out on 64-bit systems
+    [StructLayout(LayoutKind.Sequential)]
+    struct VisualInfo
+    {
+        public nint Visual;
+        public nint VisualId;
+        public int Screen, Depth, Class;
+        public nuint RedMask, GreenMask, BlueMask;
+        public int ColormapSize, BitsPerRgb;
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern nint XGetVisualInfo(nint display, nint mask, in VisualInfo template, out int count);
+
     [DllImport("libX11.so.6")]
     static extern int XFree(nint data);
 
     [DllImport("libGL.so.1")]
     static extern int glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
-    [DllImport("libGL.so.1")]
-    static extern nint glXChooseVisual(nint display, int screen, int[] attributes);
+    const int TrueColor = 4;
+    const nint VisualScreenMask = 0x2, VisualClassMask = 0x8;
 
-    // GLX_RGBA, GLX_DOUBLEBUFFER, GLX_RED_SIZE 8, GLX_GREEN_SIZE 8, GLX_BLUE_SIZE 8, None
-    static readonly int[] WindowVisual = [4, 5, 8, 8, 9, 8, 10, 8, 0];
+    /// <summary>
+    /// Whether the screen has a true-colour visual with 8 bits or more per colour, as the window asks of
+    /// GLX. Asked of the X server itself: GLX's own visual query would load and start the whole OpenGL
+    /// driver, which the window then loads again.
+    /// </summary>
+    static bool HasColourVisual(nint display, int screen)
+    {
+        var visuals = XGetVisualInfo(display, VisualScreenMask | VisualClassMask, new VisualInfo { Screen = screen, Class = TrueColor }, out var n);
+        if (visuals == 0) return false;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var v = Marshal.PtrToStructure<VisualInfo>(visuals + i * Marshal.SizeOf<VisualInfo>());
+                if (Bits(v.RedMask) >= 8 && Bits(v.GreenMask) >= 8 && Bits(v.BlueMask) >= 8) return true;
+            }
+            return false;
+        }
+        finally { XFree(visuals); }
+    }
+
+    static int Bits(nuint mask) => System.Numerics.BitOperations.PopCount(mask);
 
     /// <summary>Null when a display is reachable, else why not (one line).</summary>
     public static string? Problem(Func<string, string?>? env = null)
@@ -54,10 +88,8 @@ public static class Display
         {
             if (glXQueryExtension(d, out _, out _) == 0) return $"the X display {x} offers no OpenGL (no GLX extension)";
             var screen = XDefaultScreen(d);
-            var visual = glXChooseVisual(d, screen, WindowVisual);
-            if (visual == 0)
+            if (!HasColourVisual(d, screen))
                 return $"the X display {x} has no OpenGL visual with 8 bits per colour (its screen has {XDefaultDepth(d, screen)}-bit colour)";
-            XFree(visual);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -46,19 +46,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new RlColor(r, g, b, a);
     }
 
+    // made with the window: whether it keeps its pixels from frame to frame
+    readonly KeptFrame? _kept = KeptFrame.ForCurrentContext();
+
     public void BeginFrame(Color clear)
+    {
+        Begin();
+        ClearBackground(ToRl(clear));
+    }
+
+    public bool BeginFrameOverLast(Color clear)
+    {
+        Begin();
+        if (_kept?.Holds() == true) return true;
+        ClearBackground(ToRl(clear));
+        return false;
+    }
+
+    void Begin()
     {
         BeginDrawing();
         // 2D drawing tests no depth; with depth writes off a clear leaves the depth buffer alone, which a
         // software renderer would otherwise clear pixel by pixel (the depth sits beside the stencil bits)
         Rlgl.DisableDepthMask();
-        ClearBackground(ToRl(clear));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
     }
 
     public void EndFrame()
     {
         if (_scissor) SetClip(null);
+        _kept?.Mark();
         EndDrawing();
     }
 
@@ -93,7 +110,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawTarget(RenderTexture target)
     {
         if (target.Native is not Target t || target.Owner != this) return;
-        if (_scissor) SetClip(null);
         Rlgl.DrawRenderBatchActive();
         if (!t.Point)
         {

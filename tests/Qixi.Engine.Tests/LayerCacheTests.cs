@@ -5,7 +5,9 @@ namespace Qixi.Engine.Tests;
 
 /// <summary>
 /// A backend that paints: every drawing fills its box with its colour, opaque, so a drawing out of
-/// order or a stale one shows in the pixels. Targets are pixel buffers of their own.
+/// order or a stale one shows in the pixels. Targets are pixel buffers of their own. With
+/// <see cref="KeepsFrames"/> a frame may begin over the last one's pixels, except at the frames in
+/// <see cref="Loses"/> (counted from 1), which begin cleared.
 /// </summary>
 sealed class PaintRenderer : IRenderer
 {
@@ -19,6 +21,10 @@ sealed class PaintRenderer : IRenderer
     public uint[] Shown = [];
     public readonly List<uint[]> Shots = new();
     public int WindowDraws, TargetsBegun, PicturesDrawn;
+    public long WindowPixels; // pixels painted into the window, the picture's included
+    public bool KeepsFrames;
+    public readonly HashSet<int> Loses = new();
+    int _frames;
 
     (uint[] px, int w, int h) Current => _into is { } t ? (_targets[t], t.Width, t.Height) : (_window, ScreenWidth, ScreenHeight);
 
@@ -32,6 +38,7 @@ sealed class PaintRenderer : IRenderer
         if (_clip is { } k) { ix0 = Math.Max(ix0, k.X); iy0 = Math.Max(iy0, k.Y); ix1 = Math.Min(ix1, k.X + k.Width); iy1 = Math.Min(iy1, k.Y + k.Height); }
         ix0 = Math.Max(ix0, 0); iy0 = Math.Max(iy0, 0); ix1 = Math.Min(ix1, w); iy1 = Math.Min(iy1, h);
         var v = Pack(c);
+        if (_into == null) WindowPixels += (long)Math.Max(0, ix1 - ix0) * Math.Max(0, iy1 - iy0);
         for (int y = iy0; y < iy1; y++)
             for (int x = ix0; x < ix1; x++) px[y * w + x] = v;
     }
@@ -40,6 +47,14 @@ sealed class PaintRenderer : IRenderer
     {
         if (_window.Length != ScreenWidth * ScreenHeight) _window = new uint[ScreenWidth * ScreenHeight];
         Array.Fill(_window, Pack(clear));
+    }
+
+    public bool BeginFrameOverLast(Color clear)
+    {
+        _frames++;
+        if (KeepsFrames && !Loses.Contains(_frames) && _window.Length == ScreenWidth * ScreenHeight) return true;
+        BeginFrame(clear);
+        return false;
     }
 
     public void EndFrame() => Shown = (uint[])_window.Clone();
@@ -85,7 +100,14 @@ sealed class PaintRenderer : IRenderer
         PicturesDrawn++;
         var (px, w, h) = Current;
         Assert.Equal((w, h), (target.Width, target.Height));
-        _targets[target].CopyTo(px, 0);
+        var from = _targets[target];
+        var k = _clip ?? new PixelRect(0, 0, w, h);
+        for (int y = Math.Max(0, k.Y); y < Math.Min(h, k.Y + k.Height); y++)
+            for (int x = Math.Max(0, k.X); x < Math.Min(w, k.X + k.Width); x++)
+            {
+                px[y * w + x] = from[y * w + x];
+                if (_into == null) WindowPixels++;
+            }
     }
 }
 
@@ -100,9 +122,9 @@ public class LayerCacheTests
     static Color Hue(int i) => new((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f);
 
     /// <summary>Draws the same frames through the cache and straight, and says where the shown pictures first differ.</summary>
-    static void SamePictures(Action<IRenderer, int> frame, int frames, Action<PaintRenderer, int>? before = null, PaintRenderer? cached = null)
+    static void SamePictures(Action<IRenderer, int> frame, int frames, Action<PaintRenderer, int>? before = null, PaintRenderer? cached = null, bool keeps = false)
     {
-        var inner = cached ?? new PaintRenderer();
+        var inner = cached ?? new PaintRenderer { KeepsFrames = keeps };
         var straight = new PaintRenderer();
         var cache = new LayerCache(inner);
         for (int f = 0; f < frames; f++)
@@ -145,10 +167,12 @@ public class LayerCacheTests
         Assert.Equal(0, inner.PicturesDrawn);
     }
 
-    [Fact]
-    public void What_moves_under_a_still_drawing_keeps_it_drawn_over_it_and_what_moves_over_still_ones_is_drawn_over_the_picture()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_moves_under_a_still_drawing_keeps_it_drawn_over_it_and_what_moves_over_still_ones_is_drawn_over_the_picture(bool keeps)
     {
-        var inner = new PaintRenderer();
+        var inner = new PaintRenderer { KeepsFrames = keeps };
         SamePictures((r, f) =>
         {
             Quad(r, 0, 0, 64, 36, Hue(1));
@@ -160,8 +184,10 @@ public class LayerCacheTests
         Assert.True(inner.PicturesDrawn > 0, "the still background was not kept");
     }
 
-    [Fact]
-    public void A_kept_drawing_that_changes_or_goes_shows_changed_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_drawing_that_changes_or_goes_shows_changed_at_once(bool keeps)
     {
         SamePictures((r, f) =>
         {
@@ -171,15 +197,21 @@ public class LayerCacheTests
             Quad(r, 20, 20, 30, 10, f < 50 ? Hue(3) : Hue(7)); // clipped to the left half
             r.SetClip(null);
             Quad(r, 5, 30, 50, 4, f % 7 == 0 ? Hue(8) : Hue(4)); // changes every seventh frame
-        }, 80);
+        }, 80, keeps: keeps);
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Random_scenes_of_still_moving_coming_and_going_drawings_look_as_drawn_straight(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void Random_scenes_of_still_moving_coming_and_going_drawings_look_as_drawn_straight(int seed, bool keeps)
     {
         // layers with a place, a size and a colour; each frame some move, change colour, hide or show, some under a clip
         var rng = new Random(seed);
@@ -212,23 +244,83 @@ public class LayerCacheTests
                 else Quad(r, l.x, l.y, l.w, l.h, Hue(l.c));
                 if (l.clip) r.SetClip(null);
             }
-        }, plan.Count);
+        }, plan.Count, keeps: keeps);
     }
 
-    [Fact]
-    public void A_window_made_larger_is_drawn_whole_at_its_new_size()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_made_larger_is_drawn_whole_at_its_new_size(bool keeps)
     {
         SamePictures((r, _) =>
         {
             Quad(r, 0, 0, r.ScreenWidth, r.ScreenHeight, Hue(1));
             Quad(r, 3, 3, 10, 10, Hue(2));
-        }, 30, before: (p, f) => { if (f == 15) (p.ScreenWidth, p.ScreenHeight) = (80, 45); });
+        }, 30, before: (p, f) => { if (f == 15) (p.ScreenWidth, p.ScreenHeight) = (80, 45); }, keeps: keeps);
     }
 
     [Fact]
-    public void A_screenshot_holds_the_frame_so_far_and_a_target_drawn_meanwhile_is_painted_at_once()
+    public void Over_the_last_frame_a_still_one_draws_nothing_and_a_change_only_its_box()
     {
-        var inner = new PaintRenderer();
+        var inner = new PaintRenderer { KeepsFrames = true };
+        var drawn = new List<long>();
+        long before = 0;
+        SamePictures((r, f) =>
+        {
+            Quad(r, 0, 0, 64, 36, Hue(1));
+            Quad(r, 8, 8, 30, 8, Hue(3));
+            if (f is >= 20 and < 30) Quad(r, 40 + f % 3, 20, 4, 4, Hue(5)); // a spark that moves a little, then goes
+            r.DrawText(null!, "Qixi", new Vector2(30, 30), 8, 0, 0, Hue(4));
+        }, 40, before: (p, f) =>
+        {
+            if (p != inner) return;
+            drawn.Add(p.WindowPixels - before);
+            before = p.WindowPixels;
+        }, cached: inner);
+        drawn.Add(inner.WindowPixels - before);
+        // drawn[f + 1] is what frame f painted
+        Assert.InRange(drawn[1], 64 * 36, long.MaxValue); // the first frame whole
+        Assert.All(drawn.Skip(6).Take(14), d => Assert.Equal(0, d)); // still: nothing
+        // the spark coming and going takes the text it overlaps out of the picture and back: their boxes
+        Assert.InRange(drawn[21], 1, 64 * 36 / 2);
+        Assert.InRange(drawn[31], 1, 64 * 36 / 2);
+        Assert.All(drawn.Skip(22).Take(9), d => Assert.InRange(d, 1, 2 * 8 * 8)); // the spark's box, for the picture and the spark
+        Assert.All(drawn.Skip(32), d => Assert.Equal(0, d));
+    }
+
+    [Fact]
+    public void A_frame_that_finds_the_window_lost_is_drawn_whole()
+    {
+        var inner = new PaintRenderer { KeepsFrames = true };
+        foreach (var f in new[] { 8, 9, 15, 31 }) inner.Loses.Add(f);
+        SamePictures((r, f) =>
+        {
+            Quad(r, 0, 0, 64, 36, Hue(1));
+            Quad(r, 4, 4, 20, 10, Hue(2));
+            Quad(r, f % 30, 24, 6, 6, Hue(5));
+        }, 40, cached: inner);
+    }
+
+    [Fact]
+    public void What_is_drawn_after_a_screenshot_straight_into_the_window_is_drawn_over_in_the_next_frame()
+    {
+        var inner = new PaintRenderer { KeepsFrames = true };
+        SamePictures((r, f) =>
+        {
+            Quad(r, 0, 0, 64, 36, Hue(1));
+            Quad(r, 4, 4, 20, 10, Hue(2));
+            if (f != 12) return;
+            r.SaveScreenshot("");
+            Quad(r, 30, 20, 10, 10, Hue(6)); // past the held frame: this frame only
+        }, 20, cached: inner);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_screenshot_holds_the_frame_so_far_and_a_target_drawn_meanwhile_is_painted_at_once(bool keeps)
+    {
+        var inner = new PaintRenderer { KeepsFrames = keeps };
         var cache = new LayerCache(inner);
         var straight = new PaintRenderer();
         using var target = new RenderTexture(8, 8);

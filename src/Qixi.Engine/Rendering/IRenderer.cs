@@ -28,6 +28,17 @@ public interface IRenderer
     /// <summary>Starts drawing the window's frame, cleared to a colour.</summary>
     void BeginFrame(Color clear);
 
+    /// <summary>
+    /// Starts drawing the window's frame over the pixels the last frame showed, where the backend keeps
+    /// them (a back buffer that survives being shown, checked at every frame); false when they are not
+    /// there, and the frame was begun cleared to the colour as <see cref="BeginFrame"/> begins it.
+    /// </summary>
+    bool BeginFrameOverLast(Color clear)
+    {
+        BeginFrame(clear);
+        return false;
+    }
+
     /// <summary>Shows the frame.</summary>
     void EndFrame();
 
@@ -76,8 +87,8 @@ public interface IRenderer
     bool CanDrawTargets => false;
 
     /// <summary>
-    /// Covers the current target with a render target of its size, texel for pixel, replacing what
-    /// was there (no blending).
+    /// Covers the current target (within the clip rectangle) with a render target of its size, texel
+    /// for pixel, replacing what was there (no blending).
     /// </summary>
     void DrawTarget(RenderTexture target) => throw new NotSupportedException("this backend cannot draw its targets");
 }

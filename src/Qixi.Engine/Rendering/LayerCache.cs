@@ -13,6 +13,9 @@ namespace Qixi.Engine.Rendering;
 /// moved ahead of things it does not overlap, it gives the same pixels. The picture is made when
 /// what it would hold covers at least a window's area, and again when a drawing it holds changes,
 /// goes, or (at most every <see cref="RebuildInterval"/> frames) when more has settled.
+/// Where the backend keeps the last frame's pixels, only what changed since is drawn again: the boxes
+/// of the drawings that came, went or changed, each drawn whole from the picture and the drawings
+/// over it, clipped to the box.
 /// </summary>
 /// <remarks>
 /// Filling pixels is what a frame costs on a software renderer (llvmpipe): a full-window background
@@ -23,6 +26,7 @@ public sealed class LayerCache : IRenderer, IDisposable
     public const int SettledFrames = 3;
     public const int RebuildInterval = 10;
     public const int RestlessFrames = 300;
+    public const int MaxDamageBoxes = 8;
 
     enum Op : byte { Clear, Triangles, Line, Rectangle, Gradient, Text }
 
@@ -42,6 +46,8 @@ public sealed class LayerCache : IRenderer, IDisposable
         public int Hash;
         public int Same; // frames in a row it came the same
         public bool Kept; // drawn into the picture
+        public bool Matched; // (last frame's) came again the same in this frame
+        public int Prev; // the same drawing in the last frame, or -1
     }
 
     /// <summary>One frame's drawings, their vertices and indices.</summary>
@@ -96,6 +102,10 @@ public sealed class LayerCache : IRenderer, IDisposable
     int _targets;
     PixelRect? _clip;
     readonly List<RectangleF> _outside = new();
+    readonly List<PixelRect> _damage = new(), _pictureDamage = new();
+    bool _overLast; // this frame began over the last one's pixels
+    // the size and bars of the last frame shown over which this one may draw only its changes
+    (int w, int h, Color bars)? _shown;
 
     public LayerCache(IRenderer inner)
     {
@@ -103,8 +113,11 @@ public sealed class LayerCache : IRenderer, IDisposable
         _inner = inner;
     }
 
-    /// <summary>How the last frame was drawn: drawings in all, and those that came from the picture.</summary>
-    public (int drawn, int fromPicture, bool rebuilt) LastFrame { get; private set; }
+    /// <summary>
+    /// How the last frame was drawn: drawings in all, those that came from the picture, whether the
+    /// picture was made again, and the pixels drawn again (the whole window unless only changes were).
+    /// </summary>
+    public (int drawn, int fromPicture, bool rebuilt, long pixelsDrawn) LastFrame { get; private set; }
 
     public int ScreenWidth => _inner.ScreenWidth;
     public int ScreenHeight => _inner.ScreenHeight;
@@ -113,7 +126,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
-        _inner.BeginFrame(clear);
+        _overLast = _inner.BeginFrameOverLast(clear);
         _bars = clear;
         _open = true;
         _composed = false;
@@ -129,6 +142,12 @@ public sealed class LayerCache : IRenderer, IDisposable
     }
 
     bool Holding => _open && !_composed && _targets == 0;
+
+    // drawn into the window past the frame held (after a screenshot composed it early): the next frame is drawn whole
+    void Straight()
+    {
+        if (_open && _targets == 0) _shown = null;
+    }
 
     public void BeginTarget(RenderTexture target)
     {
@@ -159,7 +178,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void Clear(Color color)
     {
-        if (!Holding) { _inner.Clear(color); return; }
+        if (!Holding) { Straight(); _inner.Clear(color); return; }
         ref var c = ref Begin(Op.Clear);
         c.C0 = color;
         c.Bounds = ClipBounds(new RectangleF(0, 0, ScreenWidth, ScreenHeight));
@@ -168,7 +187,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
-        if (!Holding) { _inner.DrawTriangles(texture, vertices, indices); return; }
+        if (!Holding) { Straight(); _inner.DrawTriangles(texture, vertices, indices); return; }
         ref var c = ref Begin(Op.Triangles);
         c.Texture = texture;
         c.TextureVersion = texture?.Version ?? 0;
@@ -187,7 +206,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color)
     {
-        if (!Holding) { _inner.DrawLine(from, to, width, color); return; }
+        if (!Holding) { Straight(); _inner.DrawLine(from, to, width, color); return; }
         ref var c = ref Begin(Op.Line);
         c.Geometry = new Vector4(from, to.X, to.Y);
         c.Width = width;
@@ -198,7 +217,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void DrawRectangle(RectangleF rect, Color color)
     {
-        if (!Holding) { _inner.DrawRectangle(rect, color); return; }
+        if (!Holding) { Straight(); _inner.DrawRectangle(rect, color); return; }
         ref var c = ref Begin(Op.Rectangle);
         c.Geometry = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
         c.C0 = color;
@@ -208,7 +227,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void DrawGradient(RectangleF rect, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft)
     {
-        if (!Holding) { _inner.DrawGradient(rect, topLeft, topRight, bottomRight, bottomLeft); return; }
+        if (!Holding) { Straight(); _inner.DrawGradient(rect, topLeft, topRight, bottomRight, bottomLeft); return; }
         ref var c = ref Begin(Op.Gradient);
         c.Geometry = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
         (c.C0, c.C1, c.C2, c.C3) = (topLeft, topRight, bottomRight, bottomLeft);
@@ -218,7 +237,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public void DrawText(Font font, string text, Vector2 position, float pixelSize, float spacing, float rotation, Color color)
     {
-        if (!Holding) { _inner.DrawText(font, text, position, pixelSize, spacing, rotation, color); return; }
+        if (!Holding) { Straight(); _inner.DrawText(font, text, position, pixelSize, spacing, rotation, color); return; }
         ref var c = ref Begin(Op.Text);
         c.Font = font;
         c.Text = text;
@@ -312,38 +331,124 @@ public sealed class LayerCache : IRenderer, IDisposable
             if (build) { Build(now); rebuilt = true; valid = true; }
             else if (valid) MarkKept(now); // the plan marked its own choice: back to what the picture holds
         }
-        _inner.SetClip(null);
-        PixelRect? clip = null;
         int fromPicture = 0;
-        if (valid)
-        {
-            _inner.DrawTarget(_picture!);
-            foreach (ref var c in now)
-                if (c.Kept) fromPicture++;
-                else Replay(_now, c, ref clip);
-        }
-        else
-        {
-            foreach (ref var c in now) Replay(_now, c, ref clip);
-        }
-        if (clip != null) _inner.SetClip(null);
-        LastFrame = (now.Length, fromPicture, rebuilt);
+        foreach (ref var c in now)
+            if (!valid) c.Kept = false;
+            else if (c.Kept) fromPicture++;
+        var shown = (ScreenWidth, ScreenHeight, _bars);
+        long drawn = (long)ScreenWidth * ScreenHeight;
+        if (_overLast && _shown == shown) drawn = DrawChanges(now, valid);
+        else DrawWhole(now, valid);
+        _shown = shown; // what the window now holds, whether or not this frame began over the last
+        LastFrame = (now.Length, fromPicture, rebuilt, drawn);
         (_now, _last) = (_last, _now);
+    }
+
+    void DrawWhole(Span<Command> now, bool fromPicture)
+    {
+        _inner.SetClip(null);
+        if (_overLast && !fromPicture) _inner.Clear(_bars);
+        PixelRect? clip = null;
+        if (fromPicture) _inner.DrawTarget(_picture!);
+        foreach (ref var c in now)
+            if (!fromPicture || !c.Kept) Replay(_now, c, ref clip);
+        if (clip != null) _inner.SetClip(null);
+    }
+
+    /// <summary>
+    /// Draws again only the boxes where this frame differs from the last: each box whole (the picture, or
+    /// the bars, and every drawing over it in order), clipped to it. Pixels outside every box are touched
+    /// by the same drawings in the same order as last frame, so they are what the window holds.
+    /// </summary>
+    long DrawChanges(Span<Command> now, bool fromPicture)
+    {
+        _damage.Clear();
+        var last = _last.Commands.AsSpan(0, _last.Count);
+        // a drawing that came into the picture or left it: drawn there or straight, its pixels may differ in the last bit
+        foreach (ref var c in now)
+            if (c.Prev < 0 || c.Kept != last[c.Prev].Kept) AddDamage(_damage, c.Bounds);
+        foreach (ref var c in last)
+            if (!c.Matched) AddDamage(_damage, c.Bounds);
+        MergeDamage(_damage);
+        long drawn = 0;
+        foreach (var box in _damage)
+        {
+            drawn += Area(box);
+            _inner.SetClip(box);
+            if (fromPicture) _inner.DrawTarget(_picture!);
+            else _inner.Clear(_bars);
+            DrawClipped(now, box, fromPicture ? Which.Outside : Which.All);
+        }
+        _inner.SetClip(null);
+        return drawn;
+    }
+
+    static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y), x1 = Math.Max(a.X + a.Width, b.X + b.Width), y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static long Area(PixelRect r) => (long)r.Width * r.Height;
+
+    // the whole pixels a drawing may touch, within the window
+    void AddDamage(List<PixelRect> boxes, RectangleF r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(r.X)), y0 = Math.Max(0, (int)MathF.Floor(r.Y));
+        int x1 = Math.Min(ScreenWidth, (int)MathF.Ceiling(r.XMax)), y1 = Math.Min(ScreenHeight, (int)MathF.Ceiling(r.YMax));
+        if (x1 <= x0 || y1 <= y0) return;
+        var box = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        if (boxes.Count < 64) boxes.Add(box);
+        else boxes[^1] = Union(boxes[^1], box);
+    }
+
+    // what one more box costs beyond its pixels (its drawings are sent again), in pixels: about a tile of a software renderer
+    const long BoxCost = 64 * 64;
+
+    /// <summary>Joins boxes while joining draws fewer pixels than it saves in boxes, then the cheapest pairs until few are left.</summary>
+    static void MergeDamage(List<PixelRect> boxes)
+    {
+        while (boxes.Count > 1)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                {
+                    // pixels drawn more by one box round both than by the two (fewer where they overlap)
+                    long cost = Area(Union(boxes[i], boxes[j])) - Area(boxes[i]) - Area(boxes[j]);
+                    if (cost < best) (best, bi, bj) = (cost, i, j);
+                }
+            if (best >= BoxCost && boxes.Count <= MaxDamageBoxes) break;
+            boxes[bi] = Union(boxes[bi], boxes[bj]);
+            boxes.RemoveAt(bj);
+        }
     }
 
     /// <summary>How many frames in a row each drawing came the same, from the last frame's counts.</summary>
     void CountSame(Span<Command> now)
     {
         var last = _last.Commands.AsSpan(0, _last.Count);
+        foreach (ref var l in last) l.Matched = false;
         int from = 0;
         foreach (ref var c in now)
         {
             c.Same = 0;
+            c.Prev = -1;
             // drawings keep their order; a few may come or go between frames
             for (int j = from; j < last.Length && j < from + 16; j++)
                 if (Same(_now, c, _last, last[j]))
                 {
                     c.Same = last[j].Same + 1;
+                    c.Prev = j;
+                    last[j].Matched = true;
                     from = j + 1;
                     break;
                 }
@@ -449,31 +554,90 @@ public sealed class LayerCache : IRenderer, IDisposable
     /// <summary>Draws the marked drawings into the picture, made anew at the window's size when it changed.</summary>
     void Build(Span<Command> now)
     {
+        bool whole = _pictureBars != _bars;
         if (_picture is not { IsReleased: false } p || p.Width != ScreenWidth || p.Height != ScreenHeight)
         {
             _picture?.Release();
             _picture = new RenderTexture(ScreenWidth, ScreenHeight);
+            whole = true;
         }
-        _kept.Clear();
+        if (!whole) PictureChanges(now);
         _inner.BeginTarget(_picture);
-        _inner.SetClip(null);
-        _inner.Clear(_bars);
-        PixelRect? clip = null;
-        foreach (ref var c in now)
-            if (c.Kept)
+        if (whole)
+        {
+            _inner.SetClip(null);
+            _inner.Clear(_bars);
+            PixelRect? clip = null;
+            foreach (ref var c in now)
+                if (c.Kept) Replay(_now, c, ref clip);
+        }
+        else
+            foreach (var box in _pictureDamage)
             {
-                Replay(_now, c, ref clip);
-                _kept.Append(_now, c);
+                _inner.SetClip(box);
+                _inner.Clear(_bars);
+                DrawClipped(now, box, Which.Kept);
             }
         _inner.SetClip(null);
         _inner.EndTarget();
+        _kept.Clear();
+        foreach (ref var c in now)
+            if (c.Kept) _kept.Append(_now, c);
         _pictureBars = _bars;
         _framesSinceBuild = 0;
+    }
+
+    /// <summary>
+    /// The boxes where the picture changes: those of the drawings it held that it no longer holds, and of
+    /// those it comes to hold. Elsewhere it holds the same drawings in the same order, so the same pixels.
+    /// </summary>
+    void PictureChanges(Span<Command> now)
+    {
+        _pictureDamage.Clear();
+        var old = _kept.Commands.AsSpan(0, _kept.Count);
+        foreach (ref var k in old) k.Matched = false;
+        int from = 0;
+        foreach (ref var c in now)
+        {
+            if (!c.Kept) continue;
+            int found = -1;
+            for (int j = from; j < old.Length && j < from + 16; j++)
+                if (Same(_now, c, _kept, old[j])) { found = j; break; }
+            if (found < 0) { AddDamage(_pictureDamage, c.Bounds); continue; }
+            old[found].Matched = true;
+            from = found + 1;
+        }
+        foreach (ref var k in old)
+            if (!k.Matched) AddDamage(_pictureDamage, k.Bounds);
+        MergeDamage(_pictureDamage);
+    }
+
+    enum Which : byte { All, Kept, Outside }
+
+    /// <summary>This frame's drawings of one kind that touch a box, in order, each clipped to it.</summary>
+    void DrawClipped(Span<Command> now, PixelRect box, Which which)
+    {
+        var area = new RectangleF(box.X, box.Y, box.Width, box.Height);
+        PixelRect? clip = box;
+        foreach (ref var c in now)
+        {
+            if (which == Which.Kept ? !c.Kept : which == Which.Outside && c.Kept) continue;
+            if (!Overlap(c.Bounds, area)) continue;
+            var k = c.Clip is { } own ? Intersect(own, box) : box;
+            if (k.Width <= 0 || k.Height <= 0) continue;
+            if (k != clip) _inner.SetClip(clip = k);
+            Draw(_now, c);
+        }
     }
 
     void Replay(Frame f, in Command c, ref PixelRect? clip)
     {
         if (c.Clip != clip) _inner.SetClip(clip = c.Clip);
+        Draw(f, c);
+    }
+
+    void Draw(Frame f, in Command c)
+    {
         switch (c.Op)
         {
             case Op.Clear: _inner.Clear(c.C0); break;

@@ -257,13 +257,7 @@ public static class LZFCompression
         nint limit = n - 4;
         while (i < limit)
         {
-            uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            nint h = Hash<TSlot>(cur);
-            nint rf = Load(ref slots, h) - bias;
-            Store(ref slots, h, i + bias);
-            Debug.Assert(rf <= -Gap || (rf >= 1 && rf < i));
-            nint off = i - rf - 1;
-            if ((nuint)off >= MAX_OFF || !SameThree(cur, ref Unsafe.Add(ref ip, rf)))
+            if (!Probe(ref ip, ref slots, bias, i, out nint rf, out nint off))
             {
                 i++;
                 if (i - litStart == MAX_LIT)
@@ -281,9 +275,7 @@ public static class LZFCompression
             o = EmitExact(ref op, o, outLen, ref Unsafe.Add(ref ip, litStart), i - litStart, off, len);
             if (o < 0) return 0;
             i += len;
-            uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            Store(ref slots, Hash<TSlot>(last), i + bias);
-            Store(ref slots, Hash<TSlot>(BitConverter.IsLittleEndian ? last >> 8 : last << 8), i + 1 + bias);
+            PutLastTwo(ref ip, ref slots, bias, i);
             i += 2;
             litStart = i;
         }
@@ -320,18 +312,7 @@ public static class LZFCompression
         nint i = iRef, o = oRef, litStart = litStartRef;
         while (i < fastEnd)
         {
-            uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            nint h = Hash<TSlot>(cur);
-            nint rf = Load(ref slots, h) - bias;
-            Store(ref slots, h, i + bias);
-            // A slot holds a position of this call (1 to i - 1) or, from an earlier call, one at
-            // least Gap before 0; so only positions 1 to i - 1 pass the distance test and only input
-            // bytes are read. The distance is tested first, by a branch of its own: a slot too far
-            // back (or empty) then costs no read of the input, and the bytes are compared without
-            // waiting for a mask.
-            Debug.Assert(rf <= -Gap || (rf >= 1 && rf < i));
-            nint off = i - rf - 1;
-            if ((nuint)off >= MAX_OFF || !SameThree(cur, ref Unsafe.Add(ref ip, rf)))
+            if (!Probe(ref ip, ref slots, bias, i, out nint rf, out nint off))
             {
                 i++;
                 if (i - litStart == MAX_LIT)
@@ -359,11 +340,8 @@ public static class LZFCompression
             Unsafe.Add(ref op, o + 1) = (byte)(len - 7);
             Unsafe.Add(ref op, o + 1 + big) = (byte)off;
             o += 2 + big;
-            // the last two positions the match covers go into the table too
             i += len;
-            uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
-            Store(ref slots, Hash<TSlot>(last), i + bias);
-            Store(ref slots, Hash<TSlot>(BitConverter.IsLittleEndian ? last >> 8 : last << 8), i + 1 + bias);
+            PutLastTwo(ref ip, ref slots, bias, i);
             i += 2;
             litStart = i;
             if (o > oFast) break;
@@ -371,6 +349,38 @@ public static class LZFCompression
         iRef = i;
         oRef = o;
         litStartRef = litStart;
+    }
+
+    /// <summary>
+    /// Looks up the three bytes at i and puts i into their slot. True when an earlier position of the
+    /// same bytes is within reach: rf is that position and off the stored offset (distance - 1).
+    /// </summary>
+    /// <remarks>
+    /// A slot holds a position of this call (1 to i - 1) or, from an earlier call, one at least Gap
+    /// before 0; so only positions 1 to i - 1 pass the distance test and only input bytes are read.
+    /// The distance is tested first, by a branch of its own: a slot too far back (or empty) then costs
+    /// no read of the input, and the bytes are compared without waiting for a mask.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Probe<TSlot>(ref byte ip, ref TSlot slots, nint bias, nint i, out nint rf, out nint off)
+        where TSlot : unmanaged
+    {
+        uint cur = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+        nint h = Hash<TSlot>(cur);
+        rf = Load(ref slots, h) - bias;
+        Store(ref slots, h, i + bias);
+        Debug.Assert(rf <= -Gap || (rf >= 1 && rf < i));
+        off = i - rf - 1;
+        return (nuint)off < MAX_OFF && SameThree(cur, ref Unsafe.Add(ref ip, rf));
+    }
+
+    // After a match ending at i + 2: the last two positions it covers go into the table too.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PutLastTwo<TSlot>(ref byte ip, ref TSlot slots, nint bias, nint i) where TSlot : unmanaged
+    {
+        uint last = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref ip, i));
+        Store(ref slots, Hash<TSlot>(last), i + bias);
+        Store(ref slots, Hash<TSlot>(BitConverter.IsLittleEndian ? last >> 8 : last << 8), i + 1 + bias);
     }
 
     // Whether the first three bytes of word (read at a position) are the three bytes at b.

@@ -22,6 +22,7 @@ public static class LevelCommand
         level.Subcommands.Add(GenerateCommand.Create());
         level.Subcommands.Add(GenerateCommand.Daily());
         level.Subcommands.Add(LevelToolsCommand.TrialWorker());
+        level.Subcommands.Add(LevelToolsCommand.CheckStates());
         return level;
     }
 

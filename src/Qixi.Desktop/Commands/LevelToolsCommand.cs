@@ -216,16 +216,70 @@ public static class LevelToolsCommand
         finally { Log.WriteToConsole = console; }
     }
 
+    /// <summary>
+    /// The proof that a worker's kept states change nothing: for each level, the search's own trials (to
+    /// the given depth and limit), each beginning of the stored plan, undos, put-backs and falls, each
+    /// played from the level's start and from a kept state; every pair of lines must be the same.
+    /// </summary>
+    public static Command CheckStates()
+    {
+        var levels = new Argument<string[]>("LEVEL") { Description = "Level ids of the game", Arity = ArgumentArity.ZeroOrMore };
+        var all = new Option<bool>("--all") { Description = "Every level of the game's level folder" };
+        var maxTrials = new Option<int>("--max-trials") { Description = "Search trials per level", DefaultValueFactory = _ => 2000 };
+        var maxDrops = new Option<int>("--max-drops") { Description = "Deepest search", DefaultValueFactory = _ => 3 };
+        var cmd = new Command("check-states", "Plays trials from the start and from kept states and compares the lines (internal)")
+        {
+            Hidden = true, Arguments = { levels }, Options = { all, maxTrials, maxDrops },
+        };
+        cmd.SetAction(pr =>
+        {
+            Log.WriteToConsole = false;
+            var (stdout, stderr) = (pr.InvocationConfiguration.Output, pr.InvocationConfiguration.Error);
+            var ids = (pr.GetValue(levels) ?? []).ToList();
+            if (pr.GetValue(all)) ids.AddRange(LevelLibrary.Read().Ids.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            var differ = 0;
+            foreach (var id in ids)
+            {
+                using var pool = new StateCheckPool();
+                var space = LevelSpace.Read(id);
+                var solved = new LevelSolver(pool, new SolveOptions(pr.GetValue(maxDrops), pr.GetValue(maxTrials))).Solve(id).GetAwaiter().GetResult();
+                var stored = Path.Combine(Platform.ContentPath, "Solutions", space.Name + ".txt");
+                if (File.Exists(stored))
+                    foreach (var plan in StateCheckPool.ExtraPlans(File.ReadAllText(stored).Trim(), space.Blocks.Count))
+                        pool.Check(space.PlayAs, plan);
+                foreach (var (level, plan, fresh, resumed) in pool.Differences)
+                    stderr.WriteLine($"{level}\t{plan}\n  from the start: {fresh}\n  from a state:   {resumed}");
+                stdout.WriteLine($"{space.Name}: {pool.Trials} trials, {pool.Cache.Hits} from a kept state, {pool.Differences.Count} differ" +
+                    (pool.Cache.Refused is { } why ? $"; states refused: {why}" : "") + (solved.Plan != null ? $"; won: {solved.Plan}" : ""));
+                differ += pool.Differences.Count + (pool.Cache.Refused != null ? 1 : 0);
+            }
+            return differ == 0 ? 0 : 1;
+        });
+        return cmd;
+    }
+
+    /// <summary>States a worker keeps by default.</summary>
+    public const int DefaultStates = PlayCache.DefaultCapacity;
+
     /// <summary>The solver's worker: "LEVEL\tPLAN" lines in, one trial result line out each, until input ends.</summary>
     public static Command TrialWorker()
     {
-        var worker = new Command("trial-worker", "Plays trial plans for level solve (internal)") { Hidden = true };
+        var states = new Option<int>("--states")
+        {
+            Description = "Resting states of earlier trials kept to go on from (0: every trial plays its plan from the level's start)",
+            DefaultValueFactory = _ => DefaultStates,
+        };
+        var stats = new Option<bool>("--stats") { Description = "At the end, say on standard error how often a trial went on from a kept state" };
+        var worker = new Command("trial-worker", "Plays trial plans for level solve (internal)") { Hidden = true, Options = { states, stats } };
         worker.SetAction(pr =>
         {
             Log.WriteToConsole = false;
+            var keep = pr.GetValue(states);
+            var cache = keep > 0 ? new PlayCache(keep) : null;
             var stdin = Console.In;
             var stdout = Console.Out;
             string? line;
+            var trials = 0;
             while ((line = stdin.ReadLine()) != null)
             {
                 var tab = line.IndexOf('\t');
@@ -234,7 +288,7 @@ public static class LevelToolsCommand
                 {
                     result = tab < 0
                         ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "expected LEVEL<tab>PLAN")
-                        : LevelSolver.Trial(line[..tab], line[(tab + 1)..]);
+                        : LevelSolver.Trial(line[..tab], line[(tab + 1)..], cache);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -243,7 +297,11 @@ public static class LevelToolsCommand
                 }
                 stdout.WriteLine(result.ToLine());
                 stdout.Flush();
+                trials++;
             }
+            if (pr.GetValue(stats))
+                pr.InvocationConfiguration.Error.WriteLine($"qixi level trial-worker: {trials} trial(s), {cache?.Hits ?? 0} went on from a kept state, {cache?.Kept ?? 0} state(s) kept of {cache?.Objects ?? 0} objects at most" +
+                    (cache?.Refused is { } why ? $"; states not kept: {why}" : ""));
             return 0;
         });
         return worker;

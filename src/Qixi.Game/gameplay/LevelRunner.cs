@@ -242,7 +242,17 @@ public static class LevelRunner
     });
 
     /// <summary>Plays LEVEL (a level id of the resource folder, or a path to a level file) with a plan.</summary>
-    public static PlayResult Play(string level, IReadOnlyList<PlanStep> plan, PlayOptions? options = null)
+    public static PlayResult Play(string level, IReadOnlyList<PlanStep> plan, PlayOptions? options = null) =>
+        Play(level, plan, options, null, null).Result;
+
+    /// <summary>
+    /// Plays as <see cref="Play(string, IReadOnlyList{PlanStep}, PlayOptions?)"/>, starting from the longest
+    /// beginning of the plan the cache keeps a resting state for, and keeping the states it passes through.
+    /// The watcher sees the first run of the play (an undo starts the level again unwatched); the one
+    /// handed back is the watcher as that run left it, a copy when the run began from a kept state.
+    /// </summary>
+    public static (PlayResult Result, PlayWatcher? Watcher) Play(string level, IReadOnlyList<PlanStep> plan, PlayOptions? options,
+        PlayCache? cache, PlayWatcher? watcher)
     {
         options ??= PlayOptions.Default;
         if (options.Problem() is { } bad) throw new LevelPlayException(bad);
@@ -256,13 +266,18 @@ public static class LevelRunner
                 // start, in a fresh run, so the level ends exactly as the plan without the undone drops
                 var putBack = 0;
                 var seconds = 0.0;
+                var first = true;
+                PlayWatcher? watched = null;
                 while (true)
                 {
-                    var (r, undone) = Run(id, plan, options);
+                    var run = Run(id, file, plan, options, cache, first ? watcher : null);
+                    if (first) watched = run.Watcher;
+                    first = false;
+                    var r = run.Result;
                     putBack += r.PutBack;
                     seconds += r.Seconds;
-                    if (undone == null) return r with { PutBack = putBack, Seconds = Math.Round(seconds, 3) };
-                    plan = undone;
+                    if (run.Undone == null) return (r with { PutBack = putBack, Seconds = Math.Round(seconds, 3) }, watched);
+                    plan = run.Undone;
                 }
             }
             finally { DataUtil.MainGameOverride = null; }
@@ -310,29 +325,50 @@ public static class LevelRunner
     }
 
     /// <returns>The play's result; with an undo in the plan, the plan to play again instead (the drops in effect, then what follows the undo).</returns>
-    static (PlayResult result, List<PlanStep>? undone) Run(int id, IReadOnlyList<PlanStep> plan, PlayOptions options)
+    static (PlayResult Result, List<PlanStep>? Undone, PlayWatcher? Watcher) Run(int id, (string path, string text)? file, IReadOnlyList<PlanStep> plan,
+        PlayOptions options, PlayCache? cache, PlayWatcher? watcher)
     {
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);
         ComponentTypes.RegisterAssembly(typeof(LevelRunner).Assembly);
         var levelName = DataUtil.FileNameOf(id);
         var savedRandom = Block.random;
-        using var host = new HeadlessHost(PlayFolder.Value, options.FrameTime, settingsInMemory: true);
-        host.FrameTimes = options.Clock();
+        var key = cache?.KeyOf(id, file?.text, options, watcher);
+        var kept = key != null ? cache!.Longest(key, plan) : null;
+        HeadlessHost? host = null;
         try
         {
-            Block.random = new Random(id);
-            var flow = new SceneObject("App").AddComponent<WorkFlow>();
-            flow.LevelList = [.. Levels.Value];
-            host.Step(); // the scene flow listens from its first frame
-            flow.LoadLevel_MainGame(id.ToString(CultureInfo.InvariantCulture));
-            host.Step();
-            var gm = GameManager.I ?? throw new LevelPlayException("the play scene has no game manager");
-            if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
-            var session = new Session(host, gm, levelName, options.EndAtLink);
-            var result = session.Run(plan);
-            return (result, session.Undone);
+            Session session;
+            var from = 0;
+            if (kept is var (snapshot, steps))
+            {
+                var roots = snapshot.Restore();
+                host = (HeadlessHost)roots[0]!;
+                session = (Session)roots[1]!;
+                from = steps;
+            }
+            else
+            {
+                if (watcher != null) SceneManager.SceneLoaded += (_, _) => watcher.Built(GameManager.I);
+                host = new HeadlessHost(PlayFolder.Value, options.FrameTime, settingsInMemory: true);
+                host.FrameTimes = options.Clock();
+                Block.random = new Random(id);
+                var flow = new SceneObject("App").AddComponent<WorkFlow>();
+                flow.LevelList = [.. Levels.Value];
+                host.Step(); // the scene flow listens from its first frame
+                flow.LoadLevel_MainGame(id.ToString(CultureInfo.InvariantCulture));
+                host.Step();
+                var gm = GameManager.I ?? throw new LevelPlayException("the play scene has no game manager");
+                if (gm.LoadError != null) throw new LevelPlayException(gm.LoadError);
+                session = new Session(host, gm, levelName, options.EndAtLink, watcher);
+            }
+            var result = session.Run(plan, from, cache, key);
+            return (result, session.Undone, session.Watcher);
         }
-        finally { Block.random = savedRandom; }
+        finally
+        {
+            Block.random = savedRandom;
+            host?.Dispose();
+        }
     }
 
     /// <summary>One play in progress.</summary>
@@ -354,8 +390,11 @@ public static class LevelRunner
 
         readonly bool _endAtLink;
 
-        public Session(HeadlessHost host, GameManager gm, string level, bool endAtLink)
+        public readonly PlayWatcher? Watcher;
+
+        public Session(HeadlessHost host, GameManager gm, string level, bool endAtLink, PlayWatcher? watcher)
         {
+            Watcher = watcher;
             _endAtLink = endAtLink;
             _host = host;
             _gm = gm;
@@ -384,11 +423,15 @@ public static class LevelRunner
             };
         }
 
-        public PlayResult Run(IReadOnlyList<PlanStep> plan)
+        /// <param name="from">Steps of the plan already played (by the run this session was copied from).</param>
+        public PlayResult Run(IReadOnlyList<PlanStep> plan, int from = 0, PlayCache? cache = null, string? key = null)
         {
             // a lost level can still be taken back: an undo goes on after every block is down
-            for (int i = 0; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
+            var i = from;
+            for (; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
             {
+                // here, between two steps, the play is where any plan that begins with these steps is
+                if (cache != null && _outcome == null && (i > from || i == 0)) cache.Keep(key!, plan, i, _host, this);
                 if (plan[i].IsUndo)
                 {
                     UndoLastDrop(plan, i);
@@ -396,6 +439,9 @@ public static class LevelRunner
                 }
                 if (!DropStep(plan[i], i)) break; // nothing left hanging: the plan cannot go on
             }
+            // a plan played through to rest, undecided, is where the plans that go on from it begin
+            if (cache != null && i == plan.Count && i > from && _outcome == null && _putBack == 0 && !_gm.isCheckSleep)
+                cache.Keep(key!, plan, i, _host, this);
             var end = _outcome != null ? _end : Time.GameTime;
             // a rest check still pending means the last drop never came to rest: its poses are those of now
             var poses = _gm.isCheckSleep || _restPoses == null ? Poses() : _restPoses;
@@ -555,5 +601,104 @@ public static class LevelRunner
         }
 
         static string ItemName(SceneObject o) => o.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? o.Name[..^"(Clone)".Length] : o.Name;
+    }
+}
+
+/// <summary>Watches a play from inside. It is part of the play's state: a play that goes on from a kept state goes on with a copy of it.</summary>
+public abstract class PlayWatcher
+{
+    /// <summary>The play scene was just built (its game manager, if it has one).</summary>
+    public abstract void Built(GameManager? gm);
+}
+
+/// <summary>
+/// Resting states of plays between two plan steps (the level as built, or after the first k drops),
+/// kept so that a play of the same level, options and plan beginning goes on from the longest of them
+/// instead of building the level and playing those drops again. The state is the whole run (engine,
+/// physics world, game, statics), deep-copied; a play that goes on from it prints exactly what a play
+/// from the start prints. The oldest-used states go first past the capacity.
+/// </summary>
+public sealed class PlayCache(int capacity = PlayCache.DefaultCapacity)
+{
+    /// <summary>States a worker keeps: a tower's search reaches each layout's next drops a few hundred trials later (about 0.3 MB a state).</summary>
+    public const int DefaultCapacity = 128;
+
+    readonly Dictionary<string, LinkedListNode<(string Key, Snapshot State)>> _byKey = new(StringComparer.Ordinal);
+    readonly LinkedList<(string Key, Snapshot State)> _used = new();
+
+    /// <summary>Plays that went on from a kept state, and states kept.</summary>
+    public int Hits { get; private set; }
+
+    public int Kept { get; private set; }
+
+    /// <summary>Objects in the largest state kept.</summary>
+    public int Objects { get; private set; }
+
+    /// <summary>Why states are no longer kept (a run held something that cannot be copied), or null.</summary>
+    public string? Refused { get; private set; }
+
+    // the game's statics that belong to the process: language tables, pools of worker processes, streams, files, paths
+    static readonly string[] GameKept =
+    [
+        "Qixi.Game.PlayHints.<PoolFactory>k__BackingField", "Qixi.Game.PlayHints._pool", "Qixi.Game.DailyButton.<Pool>k__BackingField",
+        "Qixi.Game.FileUtil.logIndex", "Qixi.Game.FileUtil._installed", "Qixi.Game.FileUtil._refusalSaid",
+        "Qixi.Game.Language._zh", "Qixi.Game.Language.Both", "Qixi.Game.Language.ChineseParts", "Qixi.Game.Language.EnglishParts",
+        "Qixi.Game.Language.EnglishPictures", "Qixi.Game.Language.BothPictures", "Qixi.Game.Language.Names",
+        "Qixi.Game.StdioHost.<OpenProcessStreams>k__BackingField", "Qixi.Game.StdioHost._process",
+        "Qixi.Game.LevelRunner.Levels", "Qixi.Game.LevelRunner.PlayFolder",
+        "Qixi.Game.PlayOptions.Default", "Qixi.Game.LevelSolver.TrialOptions", "Qixi.Game.LevelProof.Clocks",
+        "Qixi.Game.UICreater.Limits", "Qixi.Game.PatchFile.Options", "Qixi.Game.LevelGenerator.Obstacles",
+    ];
+
+    static readonly Lazy<StaticState> Statics = new(() =>
+        StaticState.Of([typeof(Runtime).Assembly, typeof(LevelRunner).Assembly], new HashSet<string>([.. StaticState.EngineKept, .. GameKept])));
+
+    internal string KeyOf(int id, string? fileText, PlayOptions options, PlayWatcher? watcher) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{id}\n{options.FrameTime:R} {options.JitterSeed} {options.EndAtLink} {watcher?.GetType().FullName}\n{fileText}\n");
+
+    static string PrefixKey(string key, IReadOnlyList<PlanStep> plan, int steps) => key + DropPlan.Format(plan.Take(steps));
+
+    /// <summary>The kept state of the longest beginning of the plan (the whole plan included), with its step count.</summary>
+    internal (Snapshot State, int Steps)? Longest(string key, IReadOnlyList<PlanStep> plan)
+    {
+        if (Refused != null) return null;
+        // an undo ends a run: nothing after it is kept
+        var end = 0;
+        while (end < plan.Count && !plan[end].IsUndo) end++;
+        for (int k = end; k >= 0; k--)
+            if (_byKey.TryGetValue(PrefixKey(key, plan, k), out var node))
+            {
+                _used.Remove(node);
+                _used.AddFirst(node);
+                Hits++;
+                return (node.Value.State, k);
+            }
+        return null;
+    }
+
+    /// <summary>Keeps the run's state after the plan's first `steps` steps, unless it is kept already.</summary>
+    internal void Keep(string key, IReadOnlyList<PlanStep> plan, int steps, HeadlessHost host, object session)
+    {
+        if (Refused != null) return;
+        var k = PrefixKey(key, plan, steps);
+        if (_byKey.ContainsKey(k)) return;
+        Snapshot state;
+        try { state = Snapshot.Take(Statics.Value, host, session); }
+        catch (SnapshotRefusedException e)
+        {
+            Refused = e.Message;
+            _byKey.Clear();
+            _used.Clear();
+            return;
+        }
+        _byKey[k] = _used.AddFirst((k, state));
+        Objects = Math.Max(Objects, state.Objects);
+        Kept++;
+        while (_used.Count > capacity)
+        {
+            _byKey.Remove(_used.Last!.Value.Key);
+            _used.RemoveLast();
+        }
     }
 }

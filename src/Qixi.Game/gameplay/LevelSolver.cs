@@ -39,6 +39,10 @@ public sealed record TrialResult(PlayOutcome Outcome, int PutBack, string State,
 public interface ITrialPool : IDisposable
 {
     int Size { get; }
+
+    /// <summary>Trials worth handing over at once: more than <see cref="Size"/> lets the pool choose which waiting trial a free worker takes.</summary>
+    int InFlight => Size;
+
     Task<TrialResult> Run(string level, string plan, CancellationToken cancel);
 }
 
@@ -69,11 +73,61 @@ public sealed class ProcessPool : ITrialPool
     {
         public readonly Process Process = p;
         public readonly SemaphoreSlim Gate = new(1, 1);
+
+        // the plan beginnings this worker played lately: it keeps their resting states, so a trial that
+        // begins the same way costs it only the steps after them
+        readonly LinkedList<string> _recent = new();
+        readonly HashSet<string> _known = new(StringComparer.Ordinal);
+
+        public bool Knows(string key) => _known.Contains(key);
+
+        public void Played(IEnumerable<string> keys)
+        {
+            foreach (var k in keys)
+            {
+                if (!_known.Add(k)) _recent.Remove(k);
+                _recent.AddFirst(k);
+            }
+            while (_recent.Count > RecentKept)
+            {
+                _known.Remove(_recent.Last!.Value);
+                _recent.RemoveLast();
+            }
+        }
+    }
+
+    // as many as a worker keeps by default
+    const int RecentKept = PlayCache.DefaultCapacity;
+
+    sealed class Request(string level, string plan)
+    {
+        public readonly TaskCompletionSource<Worker> Given = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>"LEVEL\tSTEPS" of each beginning of the plan, the whole plan first.</summary>
+        public readonly List<string> Keys = KeysOf(level, plan);
+
+        /// <summary>How much of the plan the worker need not play again: the longest beginning it knows.</summary>
+        public int Reuse(Worker w)
+        {
+            for (int i = 0; i < Keys.Count; i++)
+                if (w.Knows(Keys[i])) return Keys.Count - i;
+            return 0;
+        }
+    }
+
+    static List<string> KeysOf(string level, string plan)
+    {
+        var keys = new List<string> { $"{level}\t{plan}" };
+        for (var cut = plan.LastIndexOf(';'); cut >= 0; cut = cut == 0 ? -1 : plan.LastIndexOf(';', cut - 1))
+            keys.Add($"{level}\t{plan[..cut]}");
+        keys.Add($"{level}\t");
+        return keys;
     }
 
     readonly List<Worker> _workers = new();
-    readonly ConcurrentQueue<Worker> _idle = new();
-    readonly SemaphoreSlim _free = null!;
+    readonly object _gate = new();
+    readonly List<Worker> _idle = new();
+    readonly LinkedList<Request> _waiting = new();
 
     /// <param name="fileName">The program to start (the qixi executable, or dotnet).</param>
     /// <param name="arguments">Its arguments up to and including the worker command.</param>
@@ -89,7 +143,6 @@ public sealed class ProcessPool : ITrialPool
             Dispose();
             throw new WorkerStartException($"worker {started + 1} of {size} could not be started ({e.Message}); try fewer --jobs");
         }
-        _free = new SemaphoreSlim(size, size);
     }
 
     void StartWorkers(string fileName, IReadOnlyList<string> arguments, int size, ProcessPriorityClass? priority)
@@ -115,7 +168,7 @@ public sealed class ProcessPool : ITrialPool
             }
             var w = new Worker(p);
             _workers.Add(w);
-            _idle.Enqueue(w);
+            _idle.Add(w);
         }
     }
 
@@ -136,22 +189,68 @@ public sealed class ProcessPool : ITrialPool
 
     public int Size => _workers.Count;
 
+    // more trials than workers: a free worker then has trials to choose from, and takes one that begins as a trial it
+    // played (a node's trials are all handed over while the worker that reached its layout is still busy)
+    public int InFlight => 6 * _workers.Count;
+
+    async Task<Worker> Take(Request r, CancellationToken cancel)
+    {
+        lock (_gate)
+        {
+            if (_idle.Count > 0)
+            {
+                var best = 0;
+                for (int i = 1; i < _idle.Count; i++)
+                    if (r.Reuse(_idle[i]) > r.Reuse(_idle[best])) best = i;
+                var w = _idle[best];
+                _idle.RemoveAt(best);
+                return w;
+            }
+            _waiting.AddLast(r);
+        }
+        using (cancel.Register(() =>
+        {
+            lock (_gate) _waiting.Remove(r);
+            r.Given.TrySetCanceled(cancel);
+        }))
+            return await r.Given.Task.ConfigureAwait(false);
+    }
+
+    void Give(Worker w)
+    {
+        lock (_gate)
+        {
+            // the waiting trial this worker has played the most of, the longest waiting among equals
+            LinkedListNode<Request>? pick = null;
+            var most = -1;
+            for (var n = _waiting.First; n != null; n = n.Next)
+            {
+                var reuse = n.Value.Reuse(w);
+                if (reuse > most) (pick, most) = (n, reuse);
+            }
+            while (pick != null)
+            {
+                _waiting.Remove(pick);
+                if (pick.Value.Given.TrySetResult(w)) return;
+                pick = _waiting.First; // cancelled meanwhile
+            }
+            _idle.Add(w);
+        }
+    }
+
     public async Task<TrialResult> Run(string level, string plan, CancellationToken cancel)
     {
-        await _free.WaitAsync(cancel).ConfigureAwait(false);
-        _idle.TryDequeue(out var w);
+        var request = new Request(level, plan);
+        var w = await Take(request, cancel).ConfigureAwait(false);
         try
         {
-            if (w!.Process.HasExited) return new TrialResult(PlayOutcome.Undecided, 0, "", [], $"worker exited with {w.Process.ExitCode}");
+            lock (_gate) w.Played(request.Keys.AsEnumerable().Reverse());
+            if (w.Process.HasExited) return new TrialResult(PlayOutcome.Undecided, 0, "", [], $"worker exited with {w.Process.ExitCode}");
             await w.Process.StandardInput.WriteLineAsync($"{level}\t{plan}").ConfigureAwait(false);
             var line = await w.Process.StandardOutput.ReadLineAsync(CancellationToken.None).ConfigureAwait(false);
             return line == null ? new TrialResult(PlayOutcome.Undecided, 0, "", [], "worker ended") : TrialResult.FromLine(line);
         }
-        finally
-        {
-            _idle.Enqueue(w!);
-            _free.Release();
-        }
+        finally { Give(w); }
     }
 
     public void Dispose()
@@ -174,7 +273,6 @@ public sealed class ProcessPool : ITrialPool
             w.Process.Dispose();
         }
         _workers.Clear();
-        _free?.Dispose();
     }
 }
 
@@ -420,7 +518,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
             }
 
             lock (gate) Settle();
-            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.Size)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
+            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.InFlight)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
             // a next-depth trial cut short by a failure counts as not run
             if (ahead != null)
                 for (int k = 0; k < ahead.Results.Count; k++)
@@ -437,35 +535,44 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
     /// </summary>
     static readonly PlayOptions TrialOptions = new() { EndAtLink = true };
 
-    public static TrialResult Trial(string level, string plan)
+    public static TrialResult Trial(string level, string plan) => Trial(level, plan, null);
+
+    /// <param name="cache">Resting states of earlier trials to go on from (a worker's own); the lines are the same with or without.</param>
+    public static TrialResult Trial(string level, string plan, PlayCache? cache)
     {
         if (plan.EndsWith(LevelProof.TrialSuffix, StringComparison.Ordinal)) return LevelProof.Trial(level, plan[..^LevelProof.TrialSuffix.Length]);
-        string state = "";
-        IReadOnlyList<(float, float)> landed = [];
-        GameManager? gm = null;
-        var tests = 0;
-        void OnTested(bool linked)
-        {
-            tests++;
-            if (gm != null) (state, landed) = Layout(gm);
-        }
-        void OnLoaded(Scene s, LoadSceneMode m)
-        {
-            gm = GameManager.I;
-            if (gm != null) gm.LinkTested += OnTested;
-            // the guide grid is only drawn, never read, and nobody looks at a trial: a tenth of its time went to it
-            Qixi.Engine.Rendering.Camera.Main?.GetComponent<DrawLine>()?.DisableDraw();
-        }
-        SceneManager.SceneLoaded += OnLoaded;
         try
         {
             var steps = DropPlan.Parse(plan);
-            var r = LevelRunner.Play(level, steps, TrialOptions);
+            var (r, seen) = LevelRunner.Play(level, steps, TrialOptions, cache, new TrialWatch());
+            var w = (TrialWatch)seen!;
             // every release ends in one rest check; fewer means the last drop never came to rest
-            return new TrialResult(r.Outcome, r.PutBack, tests == steps.Count ? state : "", landed);
+            return new TrialResult(r.Outcome, r.PutBack, w.Tests == steps.Count ? w.State : "", w.Landed);
         }
         catch (LevelPlayException e) { return new TrialResult(PlayOutcome.Undecided, 0, "", [], e.Message); }
-        finally { SceneManager.SceneLoaded -= OnLoaded; }
+    }
+
+    /// <summary>Reads the layout at every link test of a trial's first run.</summary>
+    sealed class TrialWatch : PlayWatcher
+    {
+        public string State = "";
+        public IReadOnlyList<(float, float)> Landed = [];
+        public int Tests;
+        GameManager? _gm;
+
+        public override void Built(GameManager? gm)
+        {
+            _gm = gm;
+            if (gm != null) gm.LinkTested += Tested;
+            // the guide grid is only drawn, never read, and nobody looks at a trial: a tenth of its time went to it
+            Qixi.Engine.Rendering.Camera.Main?.GetComponent<DrawLine>()?.DisableDraw();
+        }
+
+        void Tested(bool linked)
+        {
+            Tests++;
+            if (_gm != null) (State, Landed) = Layout(_gm);
+        }
     }
 
     static (string, IReadOnlyList<(float, float)>) Layout(GameManager gm)

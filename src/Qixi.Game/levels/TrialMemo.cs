@@ -18,6 +18,8 @@ public sealed class TrialMemo(ITrialPool inner, int capacity = TrialMemo.Default
 
     public int Size => inner.Size;
 
+    public int InFlight => inner.InFlight;
+
     /// <summary>Trials answered from memory so far.</summary>
     public int Hits => Volatile.Read(ref _hits);
 

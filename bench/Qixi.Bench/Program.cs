@@ -26,7 +26,7 @@ if (args is ["hint-probe", var jobs, .. var levels])
 }
 if (args is ["window-probe", .. var wf])
 {
-    Qixi.Bench.WindowProbe.Run(wf.Length > 0 ? int.Parse(wf[0]) : 3000);
+    Qixi.Bench.WindowProbe.Run(wf.Length > 0 ? int.Parse(wf[0]) : 3000, wf is [_, "drag"]);
     return;
 }
 if (args is ["lzf-corpus", .. var rounds])

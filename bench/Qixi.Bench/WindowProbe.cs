@@ -1,5 +1,6 @@
 using Qixi.Engine;
 using Qixi.Engine.Hosting;
+using Qixi.Engine.Rendering;
 using Qixi.Game;
 using Qixi.Raylib;
 using RL = Raylib_cs.Raylib;
@@ -12,10 +13,16 @@ namespace Qixi.Bench;
 /// itself, for what the window library costs by itself. A quick look, not a BenchmarkDotNet case:
 /// a window cannot be opened in every benchmark process.
 /// </summary>
-/// <remarks>dotnet bench/Qixi.Bench/bin/Release/net10.0/Qixi.Bench.dll window-probe [frames]</remarks>
+/// <remarks>
+/// dotnet bench/Qixi.Bench/bin/Release/net10.0/Qixi.Bench.dll window-probe [frames] [drag]
+/// With "drag", the game's window is counted while a block is held: the probe prints "press X Y"
+/// (window pixels of the first hanging block), waits until the pointer has taken it, counts its
+/// frames, and says whether the block was still held at the end. The pointer is someone else's:
+/// a person, or xdotool pressing there and moving about until the probe ends (see the perf notes).
+/// </remarks>
 public static class WindowProbe
 {
-    public static void Run(int frames)
+    public static void Run(int frames, bool drag = false)
     {
         if (Qixi.Desktop.Display.Problem() is { } why)
         {
@@ -23,10 +30,10 @@ public static class WindowProbe
             return;
         }
         Bare(frames);
-        Game(frames);
+        Game(frames, drag);
     }
 
-    static void Game(int frames)
+    static void Game(int frames, bool drag)
     {
         Log.WriteToConsole = false;
         var data = Directory.CreateTempSubdirectory("qixi-bench-window-").FullName;
@@ -41,14 +48,31 @@ public static class WindowProbe
             host.Frame(1f / 60);
             WorkFlow.I!.LoadLevel_MainGame("510");
             for (int i = 0; i < 600; i++) host.Frame(1f / 60);
-            if (GameManager.I is not { LoadError: null }) throw new InvalidOperationException("level 0510 was not built");
-            Report("game window, level 0510", frames, () => host.Frame(1f / 60));
+            if (GameManager.I is not { LoadError: null } gm) throw new InvalidOperationException("level 0510 was not built");
+            if (!drag)
+            {
+                Report("game window, level 0510", frames, () => host.Frame(1f / 60));
+                return;
+            }
+            var block = gm.allBlocks[0].GetComponent<Block>()!;
+            var press = Camera.Main!.WorldToScreenPoint(block._touchArea!.Bounds.Center);
+            Console.WriteLine(FormattableString.Invariant($"press {press.X:F0} {press.Y:F0}"));
+            for (int i = 0; !Held(block); i++)
+            {
+                if (i > 60 * 120) throw new InvalidOperationException("no pointer took the block in two minutes");
+                host.Frame(1f / 60);
+            }
+            for (int i = 0; i < 120; i++) host.Frame(1f / 60);
+            Report("game window, level 0510, a block dragged", frames, () => host.Frame(1f / 60));
+            Console.WriteLine(Held(block) ? "the block was held to the end" : "the block was let go during the count");
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    static bool Held(Block b) => ReferenceEquals(Block.interactBlock, b) && GestureSystem.Current?.IsDragging == true;
 
     static void Bare(int frames)
     {

@@ -13,6 +13,8 @@ public abstract class Component : EngineObject
     internal bool Awoken, Started, EnabledCalled;
     /// <summary>The per-frame call lists the component is on (set of the runtime's hook flags).</summary>
     internal byte CallLists;
+    /// <summary>Its place in the fixed-step call list (a level's items are on it by the thousand).</summary>
+    internal int FixedUpdateSlot;
     internal List<FrameRoutine>? Routines;
 
     public SceneObject SceneObject { get; internal set; } = null!;

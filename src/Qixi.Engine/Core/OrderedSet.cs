@@ -53,35 +53,72 @@ internal readonly struct PooledCopy<T> : IDisposable where T : class
     }
 }
 
+/// <summary>Where a member sits in the one set of its kind it belongs to: 0 outside it, else its place + 1.</summary>
+internal delegate ref int SetSlot<T>(T item);
+
 /// <summary>
 /// Items in the order they were added, each at most once, with adding, finding and removing in
 /// constant time: a removed item leaves a hole that walks skip, and holes are closed up when no
 /// walk is under way. A level of thousands of bodies is built and torn down without a list search
 /// per body. A walk sees the items present when it began, less those removed during it.
+/// Given a <see cref="SetSlot{T}"/>, a set keeps each member's place in the member itself (which may
+/// then be in only one set using that slot at a time), not in a dictionary: no hashing, and no
+/// dictionary entries for a level's tens of thousands of members.
 /// </summary>
 internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
 {
     readonly List<T?> _items = new();
-    readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<T, int>? _index;
+    readonly SetSlot<T>? _slot;
+    int _count;
     int _holes;
     int _walking;
 
-    public int Count => _index.Count;
+    public OrderedSet() => _index = new(ReferenceEqualityComparer.Instance);
 
-    public bool Contains(T item) => _index.ContainsKey(item);
+    public OrderedSet(SetSlot<T> slot) => _slot = slot;
+
+    public int Count => _count;
+
+    public bool Contains(T item) => PlaceOf(item) >= 0;
+
+    int PlaceOf(T item)
+    {
+        if (_slot == null) return _index!.TryGetValue(item, out var i) ? i : -1;
+        var at = _slot(item) - 1;
+        return (uint)at < (uint)_items.Count && ReferenceEquals(_items[at], item) ? at : -1;
+    }
+
+    void Place(T item, int at)
+    {
+        if (_slot == null) _index![item] = at;
+        else _slot(item) = at + 1;
+    }
 
     public bool Add(T item)
     {
-        if (_index.ContainsKey(item)) return false;
-        _index[item] = _items.Count;
+        if (PlaceOf(item) >= 0) return false;
+        Place(item, _items.Count);
         _items.Add(item);
+        _count++;
         return true;
     }
 
     public bool Remove(T item)
     {
-        if (!_index.Remove(item, out var i)) return false;
+        int i;
+        if (_slot == null)
+        {
+            if (!_index!.Remove(item, out i)) return false;
+        }
+        else
+        {
+            i = PlaceOf(item);
+            if (i < 0) return false;
+            _slot(item) = 0;
+        }
         _items[i] = null;
+        _count--;
         _holes++;
         if (_walking == 0 && _holes > 32 && _holes * 2 > _items.Count) Compact();
         return true;
@@ -89,7 +126,11 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
 
     public void Clear()
     {
-        _index.Clear();
+        if (_slot == null) _index!.Clear();
+        else
+            foreach (var x in _items)
+                if (x != null) _slot(x) = 0;
+        _count = 0;
         if (_walking == 0) { _items.Clear(); _holes = 0; }
         else
         {
@@ -106,7 +147,7 @@ internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
             var x = _items[r];
             if (x == null) continue;
             _items[w] = x;
-            _index[x] = w;
+            if (w != r) Place(x, w);
             w++;
         }
         _items.RemoveRange(w, _items.Count - w);

@@ -40,7 +40,9 @@ public sealed class Runtime : IDisposable
 
     static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
-    readonly CallList _update = new(), _lateUpdate = new(), _fixedUpdate = new();
+    // the few per-frame components are found by a dictionary; a slot in every component for them would
+    // cost a level more than it saves
+    readonly CallList _update = new(null), _lateUpdate = new(null), _fixedUpdate = new(static c => ref c.FixedUpdateSlot);
     readonly List<Component> _pendingStart = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<IEngineSystem> _systems = new();
@@ -460,10 +462,10 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>A call list that tolerates additions and removals while it is being walked.</summary>
-    sealed class CallList
+    sealed class CallList(SetSlot<Component>? slot)
     {
         // constant-time add and remove (thousands of components leave at once when a level is torn down)
-        readonly OrderedSet<Component> _items = new();
+        readonly OrderedSet<Component> _items = slot == null ? new() : new(slot);
 
         public int Count => _items.Count;
 

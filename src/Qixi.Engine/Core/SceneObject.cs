@@ -124,23 +124,42 @@ public sealed class SceneObject : EngineObject
     {
         if (includeInactive || ActiveInHierarchy)
             if (GetComponent<T>() is { } own) return own;
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        // by index: a foreach over the children boxes their list's enumerator, for every object visited
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        Collect(this, list, includeInactive);
-        return list.ToArray();
+        // counted, then filled: every body looks for its colliders this way, and a list grown and
+        // copied to an array for each was a share of a level's garbage
+        var n = Count(this, includeInactive);
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        Fill(this, found, ref n, includeInactive);
+        return found;
 
-        static void Collect(SceneObject o, List<T> into, bool inactive)
+        static int Count(SceneObject o, bool inactive)
+        {
+            if (!inactive && !o._activeSelf) return 0;
+            int n = 0;
+            foreach (var c in o._components)
+                if (c is T && !c.IsDestroyed) n++;
+            var tf = o.Transform;
+            for (int i = 0; i < tf.ChildCount; i++) n += Count(tf.GetChild(i).SceneObject, inactive);
+            return n;
+        }
+
+        static void Fill(SceneObject o, T[] into, ref int n, bool inactive)
         {
             if (!inactive && !o._activeSelf) return;
             foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var ch in o.Transform.Children) Collect(ch.SceneObject, into, inactive);
+                if (c is T t && !c.IsDestroyed) into[n++] = t;
+            var tf = o.Transform;
+            for (int i = 0; i < tf.ChildCount; i++) Fill(tf.GetChild(i).SceneObject, into, ref n, inactive);
         }
     }
 
@@ -172,14 +191,20 @@ public sealed class SceneObject : EngineObject
     {
         if (Scene == scene) return;
         Scene = scene;
-        foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
+        MoveChildrenToScene(scene);
+    }
+
+    void MoveChildrenToScene(Scene? scene)
+    {
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.MoveToScene(scene);
     }
 
     internal void SetSceneForRoot(Scene? scene)
     {
         RemoveFromRootList();
         Scene = scene;
-        foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
+        MoveChildrenToScene(scene);
         AddToRootList();
     }
 

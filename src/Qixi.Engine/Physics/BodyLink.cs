@@ -12,6 +12,8 @@ namespace Qixi.Engine;
 /// </summary>
 internal sealed class BodyLink
 {
+    /// <summary>Its place in the physics system's set of links.</summary>
+    internal int PhysicsSlot;
     Vector2 _tfPos;
     float _tfAngle;
     AVec _bodyPos;

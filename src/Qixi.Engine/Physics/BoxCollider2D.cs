@@ -27,6 +27,8 @@ public sealed class BoxCollider2D : Component
     [SerializeField] float bounciness;
 
     internal Fixture? Fixture;
+    /// <summary>Its place in the physics system's set of colliders.</summary>
+    internal int PhysicsSlot;
     Body2D? _body;
 
     static long _made;

@@ -24,6 +24,8 @@ public abstract class Joint2D : Component
     [SerializeField] protected float breakForce = float.PositiveInfinity;
 
     internal Joint? NativeJoint;
+    /// <summary>Its place in the physics system's set of joints.</summary>
+    internal int PhysicsSlot;
     bool _broken, _missingBodyLogged;
 
     public Body2D? ConnectedBody

@@ -15,9 +15,9 @@ namespace Qixi.Engine;
 public sealed class PhysicsSystem : IEngineSystem
 {
     // sets, not lists: a level of thousands of bodies would search a list once per body added or removed
-    readonly OrderedSet<BodyLink> _links = new();
-    readonly OrderedSet<BoxCollider2D> _colliders = new();
-    readonly OrderedSet<Joint2D> _joints = new();
+    readonly OrderedSet<BodyLink> _links = new(static l => ref l.PhysicsSlot);
+    readonly OrderedSet<BoxCollider2D> _colliders = new(static c => ref c.PhysicsSlot);
+    readonly OrderedSet<Joint2D> _joints = new(static j => ref j.PhysicsSlot);
     readonly List<BeganContact> _began = new();
     readonly List<BeganContact> _dispatching = new();
     bool _stepping;

@@ -1,0 +1,47 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Qixi.Engine.Tests;
+
+/// <summary>
+/// The build carries a patched Aether.Physics2D (tools/AetherPatch): its time-of-impact pass fills the
+/// world's own vertex arrays instead of making two new ones for every contact it tests.
+/// </summary>
+public class PhysicsLibraryPatchTests
+{
+    [Fact]
+    public void The_loaded_library_is_the_patched_one()
+    {
+        var aether = typeof(World).Assembly;
+        Assert.True(aether.GetType("nkast.Aether.Physics2D.QixiPatchedSolveToi") is not null,
+            $"{aether.Location} is the library as shipped, not the copy the build patches");
+    }
+
+    [Fact]
+    public void Time_of_impact_tests_make_no_garbage()
+    {
+        // a static floor with shapes of every vertex count on it, awake, so each step tests their
+        // contacts with the floor for time of impact; and a bullet bouncing between two of them
+        var world = new World(new AVector2(0, -10));
+        var floor = world.CreateBody(new AVector2(0, -0.5f), 0, BodyType.Static);
+        floor.CreateRectangle(40, 1, 1, AVector2.Zero);
+        floor.CreateEdge(new AVector2(-20, 3), new AVector2(-10, 0));
+        for (int i = 0; i < 6; i++)
+        {
+            var b = world.CreateBody(new AVector2(-6 + i * 2.5f, 0.6f), 0, BodyType.Dynamic);
+            b.SleepingAllowed = false;
+            if (i % 2 == 0) b.CreateRectangle(1, 1, 1, AVector2.Zero);
+            else b.CreateCircle(0.5f, 1);
+        }
+        var bullet = world.CreateBody(new AVector2(-14, 3), 0, BodyType.Dynamic);
+        bullet.IsBullet = true;
+        bullet.SleepingAllowed = false;
+        bullet.CreateCircle(0.25f, 1);
+        bullet.LinearVelocity = new AVector2(30, 0);
+
+        for (int i = 0; i < 240; i++) world.Step(1 / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) world.Step(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,281 @@
+// Patches one allocation out of Aether.Physics2D (2.2.0): World.SolveTOI builds
+//     _input.ProxyA = new DistanceProxy(fixtureA.Shape, contact.ChildIndexA);
+//     _input.ProxyB = new DistanceProxy(fixtureB.Shape, contact.ChildIndexB);
+// for every contact it tests for time of impact, and each DistanceProxy copies the shape's vertices
+// into a fresh Vector2[]: the only garbage a steady game frame makes. The patch turns those two lines into
+//     DistanceProxy.FillReusing(ref _input.ProxyA, fixtureA.Shape, contact.ChildIndexA, ref _toiVerticesA);
+// (B likewise), where FillReusing is the constructor's own body, copied, with each `new Vector2[n]`
+// replaced by the world's own array of that length (one set for A, one for B, made on first use).
+// The proxies are read only inside the time-of-impact call that follows, so reusing the arrays is safe;
+// the vertices, their count and the radius are the same as the constructor's, so results are identical.
+// Everything else in the library is left as it is. Any difference from the expected code is an error:
+// a new library version must be looked at again, never patched blindly.
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using Mono.Cecil.Rocks;
+
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: AetherPatch <Aether.Physics2D.dll> <patched output>");
+    return 2;
+}
+try
+{
+    AetherPatch.Run(args[0], args[1]);
+    return 0;
+}
+catch (PatchException e)
+{
+    Console.Error.WriteLine($"AetherPatch: error: {e.Message} in {args[0]}");
+    return 1;
+}
+
+sealed class PatchException(string message) : Exception(message);
+
+static class AetherPatch
+{
+    /// <summary>A type the game's tests look for, to know the patched library is the one loaded.</summary>
+    public const string MarkerType = "nkast.Aether.Physics2D.QixiPatchedSolveToi";
+
+    const string Ns = "nkast.Aether.Physics2D.";
+    const string ExpectedVersion = "2.2.0.0";
+    /// <summary>Arrays kept per length: polygons have at most 8 vertices (Settings.MaxPolygonVertices).</summary>
+    const int KeptLengths = 9;
+
+    public static void Run(string input, string output)
+    {
+        var module = ModuleDefinition.ReadModule(input, new ReaderParameters { ReadSymbols = false, InMemory = true });
+        if (module.Assembly.Name.Name != "Aether.Physics2D" || module.Assembly.Name.Version.ToString() != ExpectedVersion)
+            throw new PatchException($"expected Aether.Physics2D {ExpectedVersion}, found {module.Assembly.Name.FullName}");
+        if (module.GetType(MarkerType) is not null)
+            throw new PatchException("already patched");
+
+        var proxy = Type(module, "Collision.DistanceProxy");
+        var toiInput = Type(module, "Collision.TOIInput");
+        var world = Type(module, "Dynamics.World");
+        var shape = Type(module, "Collision.Shapes.Shape");
+        var vector2 = Type(module, "Common.Vector2");
+        var ctor = proxy.Methods.SingleOrDefault(m => m.IsConstructor && !m.IsStatic && m.Parameters.Count == 2
+            && m.Parameters[0].ParameterType == shape && m.Parameters[1].ParameterType == module.TypeSystem.Int32)
+            ?? throw new PatchException("DistanceProxy(Shape, int) not found");
+        var solveToi = world.Methods.SingleOrDefault(m => m.Name == "SolveTOI" && m.HasBody)
+            ?? throw new PatchException("World.SolveTOI not found");
+
+        var arrays = new ArrayType(new ArrayType(vector2));
+        var rent = MakeRent(module, proxy, vector2, arrays);
+        var fill = MakeFill(module, proxy, ctor, vector2, arrays, rent);
+        var fieldA = new FieldDefinition("_toiVerticesA", FieldAttributes.Private, arrays);
+        var fieldB = new FieldDefinition("_toiVerticesB", FieldAttributes.Private, arrays);
+        world.Fields.Add(fieldA);
+        world.Fields.Add(fieldB);
+        RewriteSolveToi(solveToi, ctor, toiInput, fill, fieldA, fieldB);
+
+        module.Types.Add(new TypeDefinition("nkast.Aether.Physics2D", "QixiPatchedSolveToi",
+            TypeAttributes.NotPublic | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class,
+            module.TypeSystem.Object));
+        // the signature no longer matches; .NET does not check it, and the identity (public key) stays
+        module.Attributes &= ~ModuleAttributes.StrongNameSigned;
+
+        var temp = output + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        module.Write(temp);
+        File.Move(temp, output, overwrite: true);
+    }
+
+    static TypeDefinition Type(ModuleDefinition module, string name) =>
+        module.GetType(Ns + name) ?? throw new PatchException($"type {Ns + name} not found");
+
+    /// <summary>
+    /// static Vector2[] RentVertices(int count, ref Vector2[][] kept):
+    /// the kept array of that length (made on first use), or a fresh one past the kept lengths.
+    /// </summary>
+    static MethodDefinition MakeRent(ModuleDefinition module, TypeDefinition owner, TypeDefinition vector2, ArrayType arrays)
+    {
+        var m = new MethodDefinition("RentVertices", MethodAttributes.Assembly | MethodAttributes.Static | MethodAttributes.HideBySig,
+            new ArrayType(vector2));
+        m.Parameters.Add(new ParameterDefinition("count", ParameterAttributes.None, module.TypeSystem.Int32));
+        m.Parameters.Add(new ParameterDefinition("kept", ParameterAttributes.None, new ByReferenceType(arrays)));
+        var kept = new VariableDefinition(arrays);
+        var array = new VariableDefinition(new ArrayType(vector2));
+        m.Body.Variables.Add(kept);
+        m.Body.Variables.Add(array);
+        m.Body.InitLocals = true;
+        var il = m.Body.GetILProcessor();
+        var have = il.Create(OpCodes.Nop);
+        var inRange = il.Create(OpCodes.Nop);
+        var done = il.Create(OpCodes.Nop);
+        // kept ??= new Vector2[KeptLengths][]
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldind_Ref);
+        il.Emit(OpCodes.Stloc, kept);
+        il.Emit(OpCodes.Ldloc, kept);
+        il.Emit(OpCodes.Brtrue, have);
+        il.Emit(OpCodes.Ldc_I4, KeptLengths);
+        il.Emit(OpCodes.Newarr, new ArrayType(vector2));
+        il.Emit(OpCodes.Stloc, kept);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldloc, kept);
+        il.Emit(OpCodes.Stind_Ref);
+        il.Append(have);
+        // if ((uint)count >= (uint)kept.Length) return new Vector2[count]
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, kept);
+        il.Emit(OpCodes.Ldlen);
+        il.Emit(OpCodes.Conv_I4);
+        il.Emit(OpCodes.Blt_Un, inRange);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Newarr, vector2);
+        il.Emit(OpCodes.Ret);
+        il.Append(inRange);
+        // return kept[count] ??= new Vector2[count]
+        il.Emit(OpCodes.Ldloc, kept);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldelem_Ref);
+        il.Emit(OpCodes.Stloc, array);
+        il.Emit(OpCodes.Ldloc, array);
+        il.Emit(OpCodes.Brtrue, done);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Newarr, vector2);
+        il.Emit(OpCodes.Stloc, array);
+        il.Emit(OpCodes.Ldloc, kept);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, array);
+        il.Emit(OpCodes.Stelem_Ref);
+        il.Append(done);
+        il.Emit(OpCodes.Ldloc, array);
+        il.Emit(OpCodes.Ret);
+        m.Body.OptimizeMacros();
+        owner.Methods.Add(m);
+        return m;
+    }
+
+    /// <summary>
+    /// static void FillReusing(ref DistanceProxy proxy, Shape shape, int index, ref Vector2[][] kept):
+    /// the constructor's body (its `this` is the same by-reference first argument), its arrays rented.
+    /// </summary>
+    static MethodDefinition MakeFill(ModuleDefinition module, TypeDefinition proxy, MethodDefinition ctor,
+        TypeDefinition vector2, ArrayType arrays, MethodDefinition rent)
+    {
+        var m = new MethodDefinition("FillReusing", MethodAttributes.Assembly | MethodAttributes.Static | MethodAttributes.HideBySig,
+            module.TypeSystem.Void);
+        m.Parameters.Add(new ParameterDefinition("proxy", ParameterAttributes.None, new ByReferenceType(proxy)));
+        m.Parameters.Add(new ParameterDefinition("shape", ParameterAttributes.None, ctor.Parameters[0].ParameterType));
+        m.Parameters.Add(new ParameterDefinition("index", ParameterAttributes.None, ctor.Parameters[1].ParameterType));
+        m.Parameters.Add(new ParameterDefinition("kept", ParameterAttributes.None, new ByReferenceType(arrays)));
+
+        var source = ctor.Body;
+        if (source.HasExceptionHandlers)
+            throw new PatchException("DistanceProxy(Shape, int) has exception handlers");
+        var body = m.Body;
+        body.InitLocals = source.InitLocals;
+        var locals = new Dictionary<VariableDefinition, VariableDefinition>();
+        foreach (var v in source.Variables)
+        {
+            var copy = new VariableDefinition(v.VariableType);
+            body.Variables.Add(copy);
+            locals[v] = copy;
+        }
+
+        // copy with full-length opcodes (inserted code may move short branches out of range)
+        var original = source.Instructions.Select(CloneShape).ToList();
+        var map = new Dictionary<Instruction, Instruction>();
+        for (var i = 0; i < original.Count; i++)
+            map[source.Instructions[i]] = original[i];
+        var arraysMade = 0;
+        var il = body.GetILProcessor();
+        foreach (var (from, to) in source.Instructions.Zip(original))
+        {
+            to.Operand = from.Operand switch
+            {
+                Instruction target => map[target],
+                Instruction[] targets => targets.Select(t => map[t]).ToArray(),
+                VariableDefinition v => locals[v],
+                ParameterDefinition p when p == source.ThisParameter => m.Parameters[0],
+                ParameterDefinition p => m.Parameters[p.Index + 1],
+                var other => other,
+            };
+            if (to.OpCode == OpCodes.Newarr && to.Operand == vector2)
+            {
+                arraysMade++;
+                to.OpCode = OpCodes.Ldarg;
+                to.Operand = m.Parameters[3];
+                il.Append(to);
+                il.Append(il.Create(OpCodes.Call, rent));
+            }
+            else
+            {
+                il.Append(to);
+            }
+        }
+        // circle, polygon, chain, edge and the empty default
+        if (arraysMade != 5)
+            throw new PatchException($"DistanceProxy(Shape, int) makes {arraysMade} vertex arrays, expected 5");
+        body.OptimizeMacros();
+        proxy.Methods.Add(m);
+        return m;
+    }
+
+    static Instruction CloneShape(Instruction from)
+    {
+        var to = Instruction.Create(OpCodes.Nop);
+        to.OpCode = LongForm(from.OpCode);
+        to.Operand = from.Operand;
+        return to;
+    }
+
+    static OpCode LongForm(OpCode op) => op.Code switch
+    {
+        Code.Br_S => OpCodes.Br, Code.Brfalse_S => OpCodes.Brfalse, Code.Brtrue_S => OpCodes.Brtrue,
+        Code.Beq_S => OpCodes.Beq, Code.Bge_S => OpCodes.Bge, Code.Bgt_S => OpCodes.Bgt, Code.Ble_S => OpCodes.Ble,
+        Code.Blt_S => OpCodes.Blt, Code.Bne_Un_S => OpCodes.Bne_Un, Code.Bge_Un_S => OpCodes.Bge_Un,
+        Code.Bgt_Un_S => OpCodes.Bgt_Un, Code.Ble_Un_S => OpCodes.Ble_Un, Code.Blt_Un_S => OpCodes.Blt_Un,
+        Code.Leave_S => OpCodes.Leave,
+        _ => op,
+    };
+
+    /// <summary>
+    /// In SolveTOI, each of
+    ///     ldarg.0; ldfld _input; (shape); (index); newobj DistanceProxy(Shape, int); stfld TOIInput::ProxyX
+    /// becomes
+    ///     ldarg.0; ldfld _input; ldflda TOIInput::ProxyX; (shape); (index); ldarg.0; ldflda _toiVerticesX; call FillReusing
+    /// </summary>
+    static void RewriteSolveToi(MethodDefinition solveToi, MethodDefinition ctor, TypeDefinition toiInput,
+        MethodDefinition fill, FieldDefinition fieldA, FieldDefinition fieldB)
+    {
+        var body = solveToi.Body;
+        body.SimplifyMacros();
+        var code = body.Instructions;
+        var sites = code.Where(i => i.OpCode == OpCodes.Newobj && i.Operand == ctor).ToList();
+        if (sites.Count != 2)
+            throw new PatchException($"World.SolveTOI builds {sites.Count} distance proxies, expected 2");
+        var il = body.GetILProcessor();
+        foreach (var site in sites)
+        {
+            var at = code.IndexOf(site);
+            var store = site.Next;
+            if (store?.OpCode != OpCodes.Stfld || store.Operand is not FieldReference target
+                || target.DeclaringType != toiInput || (target.Name != "ProxyA" && target.Name != "ProxyB"))
+                throw new PatchException("a distance proxy in World.SolveTOI is not stored into TOIInput.ProxyA/ProxyB");
+            // the TOIInput is loaded just before the shape and the index: (shape) is ldloc + callvirt get_Shape,
+            // (index) is ldloc + callvirt get_ChildIndexA/B (A for ProxyA, B for ProxyB)
+            var load = at >= 5 ? code[at - 5] : null;
+            if (load?.OpCode != OpCodes.Ldfld || load.Operand is not FieldReference input || input.Name != "_input"
+                || load.Previous?.OpCode != OpCodes.Ldarg || ((ParameterDefinition)load.Previous.Operand) != body.ThisParameter
+                || code[at - 3] is not { OpCode.Code: Code.Callvirt or Code.Call, Operand: MethodReference { Name: "get_Shape" } }
+                || code[at - 1] is not { OpCode.Code: Code.Callvirt or Code.Call, Operand: MethodReference index }
+                || index.Name != "get_ChildIndex" + target.Name[^1])
+                throw new PatchException("the code around a distance proxy in World.SolveTOI is not the expected one");
+            var kept = target.Name == "ProxyA" ? fieldA : fieldB;
+            il.InsertAfter(load, il.Create(OpCodes.Ldflda, target));
+            // rewrite in place so anything pointing at these instructions stays valid
+            site.OpCode = OpCodes.Ldarg;
+            site.Operand = body.ThisParameter;
+            il.InsertAfter(site, il.Create(OpCodes.Ldflda, kept));
+            store.OpCode = OpCodes.Call;
+            store.Operand = fill;
+        }
+        if (code.Any(i => i.OpCode == OpCodes.Newobj && i.Operand == ctor))
+            throw new PatchException("World.SolveTOI still builds a distance proxy");
+        body.OptimizeMacros();
+    }
+}

@@ -125,6 +125,7 @@ public class LevelBuildBench
             // what the built level keeps alive, per item (the small level it replaced left aside)
             Console.WriteLine($"{"",6}        kept alive: {(GC.GetTotalMemory(forceFullCollection: true) - before) / (double)n:F0} B per item");
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
+            if (double.TryParse(Environment.GetEnvironmentVariable("QIXI_BENCH_WARM"), CultureInfo.InvariantCulture, out var warm)) Warm(b, r, warm);
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_GCINFO") == "1")
                 foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
                 {
@@ -155,6 +156,34 @@ public class LevelBuildBench
         }
     }
 
+    /// <summary>
+    /// Warm builds one by one (QIXI_BENCH_WARM=S: after S seconds of builds, so the JIT's last tier has
+    /// run): the median wall time and the median CPU time of the process per build. On a shared machine
+    /// the CPU time moves less than the wall time: waiting for a core is not in it.
+    /// </summary>
+    static void Warm(LevelBuildBench b, int r, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) b.Build();
+        var me = System.Diagnostics.Process.GetCurrentProcess();
+        var wall = new double[r];
+        var cpu = new double[r];
+        for (int i = 0; i < r; i++)
+        {
+            me.Refresh();
+            var c0 = me.TotalProcessorTime;
+            sw.Restart();
+            b.Build();
+            wall[i] = sw.Elapsed.TotalMilliseconds;
+            me.Refresh();
+            cpu[i] = (me.TotalProcessorTime - c0).TotalMilliseconds;
+        }
+        Array.Sort(wall);
+        Array.Sort(cpu);
+        Console.WriteLine($"{"",6}        warm ({r} builds after {seconds:F0} s): median {wall[r / 2]:F1} ms wall, {cpu[r / 2]:F1} ms CPU; " +
+                          $"wall {wall[0]:F1}..{wall[^1]:F1} ms");
+    }
+
     /// <summary>The parts of a build timed apart (QIXI_BENCH_PHASES=1): tearing down, loading, the first frame.</summary>
     static void Phases(LevelBuildBench b, int r)
     {
@@ -173,19 +202,9 @@ public class LevelBuildBench
         }
         for (int i = 0; i < r; i++)
         {
-            Time(0, () =>
-            {
-                gm.c2dInGame.Clear(); // as the game's own teardown does first
-                foreach (var parent in new[] { gm.objectsInGame, gm._hangBlockPlace })
-                    if (parent != null)
-                    {
-                        var children = parent.Children.ToArray();
-                        for (int k = children.Length - 1; k >= 0; k--) SceneObject.DestroyImmediate(children[k].SceneObject);
-                    }
-            });
+            Time(0, gm.DestroyLevel);
             Time(1, () =>
             {
-                gm.sleepingTestGroup = new();
                 gm.LoadLevel(b._flow.LevelCache ?? "", true);
                 gm.isCheckSleep = false;
             });

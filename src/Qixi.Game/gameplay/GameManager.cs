@@ -268,7 +268,7 @@ public sealed partial class GameManager : Component, IGameManager
 
     /// <summary>Destroys the built level. The link-test list goes first, so each item's own unregistering
     /// finds nothing to search (a list removal per item made tearing down a large level quadratic).</summary>
-    void DestroyLevel()
+    public void DestroyLevel()
     {
         c2dInGame.Clear();
         DestroyChildrenNow(objectsInGame);

@@ -145,11 +145,14 @@ public class LzfTests
         { "5 random bytes", "needed - 1" },
         { "5 random bytes", "3" },
         { "2 random bytes", "0" },
-        // the other two tables: 16-bit slots, and 32-bit ones for inputs over 57,343 bytes
+        // the other two tables: 16-bit slots, and 32-bit ones for inputs over 57,343 bytes; over
+        // 128 KiB matches are measured as words
         { "table rows 40 KiB", "needed" },
         { "table rows 40 KiB", "needed - 1" },
         { "text 100 KiB", "needed" },
         { "text 100 KiB", "needed - 1" },
+        { "text 1 MiB", "needed" },
+        { "text 1 MiB", "needed - 1" },
     };
 
     [Theory, MemberData(nameof(CompressorOutputSizes))]
@@ -349,7 +352,7 @@ public class LzfTests
         // left in them must read as empty. The 16-bit table (2,048 to 57,343 bytes) runs out of
         // positions every few calls and is cleared then; the sizes straddle the three tables' bounds
         // and share their text, so a stale slot read as a position would find matches.
-        int[] sizes = [2, 300, 2047, 2048, 9000, 30_000, 57_343, 57_344, 100_000];
+        int[] sizes = [2, 300, 2047, 2048, 9000, 30_000, 57_343, 57_344, 100_000, 200_000];
         var inputs = sizes.Select(n => LzfCorpus.Text(n, 40)).ToArray();
         var fresh = inputs.Select(d => OnNewThread(() => LZFCompression.CompressBytes(d))).ToArray();
 

@@ -197,6 +197,9 @@ public static class LZFCompression
     const int SmallHLOG = HLOG - 1;
     // The largest input whose biased positions fit in 16 bits.
     const int SmallMax = (1 << 16) - Gap;
+    // Inputs above this measure their matches' first 8 bytes as one word (see WordAtOnce); measured
+    // on text and on an executable, the word was slower up to 64 KB and 128 KB, faster from 256 KB.
+    const int WordAtOnceAbove = 128 << 10;
     // Below this the 16-bit table would be cleared every few calls (each call takes its length and
     // 8 KB more of the 16 bits) and that would cost more than the first-level cache saves.
     const int SmallMin = 2048;
@@ -240,7 +243,13 @@ public static class LZFCompression
 
         nint fastEnd = n - FastTail, oFast = output.Length - FastRoom;
         if (oFast < 0) fastEnd = 0;
-        if (i < fastEnd) FastLoop(ref ip, ref op, ref slots, bias, fastEnd, oFast, n - 2, ref i, ref o, ref litStart);
+        if (i < fastEnd)
+        {
+            if (typeof(TSlot) == typeof(int) && n > WordAtOnceAbove)
+                FastLoop<TSlot, WordAtOnce>(ref ip, ref op, ref slots, bias, fastEnd, oFast, n - 2, ref i, ref o, ref litStart);
+            else
+                FastLoop<TSlot, ByteByByte>(ref ip, ref op, ref slots, bias, fastEnd, oFast, n - 2, ref i, ref o, ref litStart);
+        }
 
         // The same search near the end of the input, every step checked.
         // A match needs i + 4 < n: the last four bytes are always literals.
@@ -305,8 +314,8 @@ public static class LZFCompression
     /// (nearly) all stay in registers.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    static void FastLoop<TSlot>(ref byte ip, ref byte op, ref TSlot slots, nint bias, nint fastEnd, nint oFast,
-        nint matchEnd, ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged
+    static void FastLoop<TSlot, TMeasure>(ref byte ip, ref byte op, ref TSlot slots, nint bias, nint fastEnd, nint oFast,
+        nint matchEnd, ref nint iRef, ref nint oRef, ref nint litStartRef) where TSlot : unmanaged where TMeasure : struct
     {
         nint i = iRef, o = oRef, litStart = litStartRef;
         while (i < fastEnd)
@@ -337,7 +346,7 @@ public static class LZFCompression
             }
 
             nint lit = i - litStart;
-            nint len = LongMatchLength(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), matchEnd - i) - 2;
+            nint len = LongMatchLength<TMeasure>(ref Unsafe.Add(ref ip, rf), ref Unsafe.Add(ref ip, i), matchEnd - i) - 2;
             // The same steps whatever the lengths, no branch to mispredict. The run's control byte
             // and all 32 bytes a run can hold are written; with fewer literals, or none, what
             // follows writes over them.
@@ -420,21 +429,38 @@ public static class LZFCompression
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint BigEndian(uint word) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(word) : word;
 
+    // How LongMatchLength measures a match's first 8 bytes.
+    // Byte by byte, each by a branch: the length, and with it the next position, then comes from
+    // predicted branches instead of waiting for the loaded bytes. Best where the next slot read is
+    // fast and lengths repeat (text up to 56 KB, with its table in the first-level cache).
+    struct ByteByByte;
+    // As one word: no branch to mispredict, but the next position waits for the loaded bytes. Best
+    // on inputs over 128 KB, whose slot reads miss the near caches more and wait anyway.
+    struct WordAtOnce;
+
     /// <summary>
     /// Length of a match, from 3 (already checked) up to <see cref="MAX_REF"/> or room, whichever is
-    /// less; room is at least 8. Most matches are short; their next bytes are tested one by one, each
-    /// by a branch, so the length, and with it the next position, comes from predicted branches
-    /// instead of waiting for the loaded bytes.
+    /// less; room is at least 8.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint LongMatchLength(ref byte a, ref byte b, nint room)
+    static nint LongMatchLength<TMeasure>(ref byte a, ref byte b, nint room) where TMeasure : struct
     {
         Debug.Assert(room >= 8);
-        if (Unsafe.Add(ref a, 3) != Unsafe.Add(ref b, 3)) return 3;
-        if (Unsafe.Add(ref a, 4) != Unsafe.Add(ref b, 4)) return 4;
-        if (Unsafe.Add(ref a, 5) != Unsafe.Add(ref b, 5)) return 5;
-        if (Unsafe.Add(ref a, 6) != Unsafe.Add(ref b, 6)) return 6;
-        if (Unsafe.Add(ref a, 7) != Unsafe.Add(ref b, 7)) return 7;
+        if (typeof(TMeasure) == typeof(WordAtOnce))
+        {
+            // bytes 0 to 2 are equal
+            ulong x0 = Unsafe.ReadUnaligned<ulong>(ref a) ^ Unsafe.ReadUnaligned<ulong>(ref b);
+            if (x0 != 0) return (nint)((uint)(BitConverter.IsLittleEndian
+                ? BitOperations.TrailingZeroCount(x0) : BitOperations.LeadingZeroCount(x0)) >> 3);
+        }
+        else
+        {
+            if (Unsafe.Add(ref a, 3) != Unsafe.Add(ref b, 3)) return 3;
+            if (Unsafe.Add(ref a, 4) != Unsafe.Add(ref b, 4)) return 4;
+            if (Unsafe.Add(ref a, 5) != Unsafe.Add(ref b, 5)) return 5;
+            if (Unsafe.Add(ref a, 6) != Unsafe.Add(ref b, 6)) return 6;
+            if (Unsafe.Add(ref a, 7) != Unsafe.Add(ref b, 7)) return 7;
+        }
         nint len = 8;
         nint maxlen = Math.Min(room, MAX_REF);
         while (len + 8 <= maxlen)

@@ -280,12 +280,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var img = LoadImageFromMemory(".png", png);
             if (img.Data == null) throw new InvalidOperationException($"texture {t.Name} could not be decoded");
+            if (img.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8) NoteCoverage(t, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
             tex = LoadTextureFromImage(img);
             UnloadImage(img);
         }
         else
         {
             var px = t.GetPixels();
+            NoteCoverage(t, px);
             fixed (byte* p = px)
             {
                 var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
@@ -296,6 +298,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
         return tex;
+    }
+
+    // where a larger picture is transparent, for the window to draw again only where a change shows
+    static void NoteCoverage(EngineTexture t, ReadOnlySpan<byte> rgba)
+    {
+        if (t.Width * t.Height >= 128 * 128) t.NoteCoverage(rgba);
     }
 
     public void Dispose()

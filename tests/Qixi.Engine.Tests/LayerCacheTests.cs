@@ -78,7 +78,21 @@ sealed class PaintRenderer : IRenderer
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var v in vertices) { x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y); x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y); }
-        Fill(x0, y0, x1, y1, vertices[0].Color);
+        if (texture?.Coverage is not { } cover)
+        {
+            Fill(x0, y0, x1, y1, vertices[0].Color);
+            return;
+        }
+        // an upright quad of a picture with transparent parts: only its covered texels paint (UV corner 0 at vertex 0)
+        Vector2 p0 = vertices[0].Position, p2 = vertices[2].Position, uv0 = vertices[0].UV, uv2 = vertices[2].UV;
+        foreach (var r in cover)
+        {
+            float ua = (r.X / (float)texture.Width - uv0.X) / (uv2.X - uv0.X), ub = ((r.X + r.Width) / (float)texture.Width - uv0.X) / (uv2.X - uv0.X);
+            float va = (r.Y / (float)texture.Height - uv0.Y) / (uv2.Y - uv0.Y), vb = ((r.Y + r.Height) / (float)texture.Height - uv0.Y) / (uv2.Y - uv0.Y);
+            float fx0 = p0.X + Math.Clamp(MathF.Min(ua, ub), 0, 1) * (p2.X - p0.X), fx1 = p0.X + Math.Clamp(MathF.Max(ua, ub), 0, 1) * (p2.X - p0.X);
+            float fy0 = p0.Y + Math.Clamp(MathF.Min(va, vb), 0, 1) * (p2.Y - p0.Y), fy1 = p0.Y + Math.Clamp(MathF.Max(va, vb), 0, 1) * (p2.Y - p0.Y);
+            Fill(MathF.Min(fx0, fx1), MathF.Min(fy0, fy1), MathF.Max(fx0, fx1), MathF.Max(fy0, fy1), vertices[0].Color);
+        }
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color) =>
@@ -286,6 +300,64 @@ public class LayerCacheTests
         Assert.InRange(drawn[31], 1, 64 * 36 / 2);
         Assert.All(drawn.Skip(22).Take(9), d => Assert.InRange(d, 1, 2 * 8 * 8)); // the spark's box, for the picture and the spark
         Assert.All(drawn.Skip(32), d => Assert.Equal(0, d));
+    }
+
+    [Fact]
+    public void A_picture_with_transparent_parts_that_changes_is_drawn_again_only_where_it_is_not_transparent()
+    {
+        // a 40×20 picture opaque in two blobs (top left, bottom right), transparent elsewhere, drawn ten times as large
+        var px = new byte[40 * 20 * 4];
+        foreach (var (bx, by) in new[] { (2, 1), (28, 12) })
+            for (int y = by; y < by + 6; y++)
+                for (int x = bx; x < bx + 8; x++) px[(y * 40 + x) * 4 + 3] = 255;
+        long Drawn(bool known)
+        {
+            var cloud = Texture2D.FromPixels(40, 20, px);
+            if (known) cloud.NoteCoverage(px);
+            var inner = new PaintRenderer { KeepsFrames = true };
+            long at10 = 0;
+            SamePictures((r, f) =>
+            {
+                Quad(r, 0, 0, 640, 360, Hue(1));
+                float x = 100 + (f / 10) % 3 * 10; // moves now and then
+                bool flipped = f >= 30;
+                r.DrawQuad(cloud, new(x, 80), new(x, 280), new(x + 400, 280), new(x + 400, 80), new(flipped ? 1 : 0, 0), new(flipped ? 0 : 1, 1), Hue(10 + f)); // fading: another tint each frame
+                Quad(r, 200, 20, 300, 100, Hue(3));
+            }, 45, before: (p, f) =>
+            {
+                if (f == 0) (p.ScreenWidth, p.ScreenHeight) = (640, 360);
+                if (p == inner && f == 10) at10 = p.WindowPixels;
+            }, cached: inner);
+            return inner.WindowPixels - at10;
+        }
+        long whole = Drawn(known: false), covered = Drawn(known: true);
+        Assert.True(covered < whole * 6 / 10, $"{covered} pixels drawn again with the transparent parts known, {whole} without");
+    }
+
+    [Theory]
+    [InlineData(1, 37, 23)]
+    [InlineData(2, 64, 64)]
+    [InlineData(3, 5, 90)]
+    [InlineData(4, 90, 3)]
+    public void Every_texel_that_is_not_transparent_lies_in_the_coverage_and_an_opaque_picture_is_one_box(int seed, int w, int h)
+    {
+        var rng = new Random(seed);
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < rng.Next(1, 12); i++) // blobs, lone texels among them
+        {
+            int bx = rng.Next(w), by = rng.Next(h), bw = rng.Next(1, Math.Max(2, w / 3)), bh = rng.Next(1, Math.Max(2, h / 3));
+            for (int y = by; y < Math.Min(h, by + bh); y++)
+                for (int x = bx; x < Math.Min(w, bx + bw); x++) px[(y * w + x) * 4 + 3] = (byte)rng.Next(1, 256);
+        }
+        var t = Texture2D.FromPixels(w, h, px);
+        t.NoteCoverage(px);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (px[(y * w + x) * 4 + 3] != 0)
+                    Assert.Contains(t.Coverage!, r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height);
+        Array.Fill(px, (byte)255);
+        t.NoteCoverage(px);
+        Assert.All(t.Coverage!, r => Assert.Equal((0, w), (r.X, r.Width)));
     }
 
     [Fact]

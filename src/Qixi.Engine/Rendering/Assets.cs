@@ -63,6 +63,57 @@ public sealed class Texture2D : Asset
     }
 
     public byte[] EncodeToPng(bool alpha = true) => Png.Encode(Width, Height, GetPixels(), alpha);
+
+    public const int CoverageBands = 4;
+
+    /// <summary>
+    /// Boxes of texels (from the top left) outside which every texel of <see cref="Version"/>
+    /// <see cref="CoverageVersion"/> is fully transparent, so drawing the picture there changes nothing
+    /// (normal alpha blending); none when not known. Noted by whoever decodes the pixels.
+    /// </summary>
+    internal PixelRect[]? Coverage { get; private set; }
+
+    internal int CoverageVersion { get; private set; }
+
+    /// <summary>
+    /// Notes where the RGBA pixels (top row first) of this version are not fully transparent: in each of
+    /// <see cref="CoverageBands"/> bands of rows, the box round them, a texel wider each way for filtering.
+    /// Rows are read from both ends to their first such texel, so an opaque picture costs little.
+    /// </summary>
+    internal void NoteCoverage(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != Width * Height * 4) return;
+        var boxes = new List<PixelRect>(CoverageBands);
+        int bandRows = (Height + CoverageBands - 1) / CoverageBands;
+        for (int y0 = 0; y0 < Height; y0 += bandRows)
+        {
+            int x0 = int.MaxValue, x1 = -1, r0 = -1, r1 = -1;
+            for (int y = y0; y < Math.Min(Height, y0 + bandRows); y++)
+            {
+                var row = rgba.Slice(y * Width * 4, Width * 4);
+                int first = -1;
+                for (int x = 0; x < Math.Min(Width, x0); x++)
+                    if (row[x * 4 + 3] != 0) { first = x; break; }
+                int last = -1;
+                for (int x = Width - 1; x > x1; x--)
+                    if (row[x * 4 + 3] != 0) { last = x; break; }
+                bool any = first >= 0 || last >= 0;
+                if (!any && (x1 >= 0))
+                    for (int x = x0; x <= x1 && !any; x++) any = row[x * 4 + 3] != 0;
+                if (!any) continue;
+                if (first >= 0) x0 = Math.Min(x0, first);
+                if (last >= 0) x1 = Math.Max(x1, last);
+                if (r0 < 0) r0 = y;
+                r1 = y;
+            }
+            if (r0 < 0) continue;
+            if (x1 < 0) x1 = x0; // one texel only, found from the left
+            int bx0 = Math.Max(0, x0 - 1), by0 = Math.Max(0, r0 - 1), bx1 = Math.Min(Width, x1 + 2), by1 = Math.Min(Height, r1 + 2);
+            boxes.Add(new PixelRect(bx0, by0, bx1 - bx0, by1 - by0));
+        }
+        Coverage = boxes.ToArray();
+        CoverageVersion = Version;
+    }
 }
 
 /// <summary>

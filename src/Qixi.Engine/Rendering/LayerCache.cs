@@ -26,7 +26,7 @@ public sealed class LayerCache : IRenderer, IDisposable
     public const int SettledFrames = 3;
     public const int RebuildInterval = 10;
     public const int RestlessFrames = 300;
-    public const int MaxDamageBoxes = 8;
+    public const int MaxDamageBoxes = 12;
 
     enum Op : byte { Clear, Triangles, Line, Rectangle, Gradient, Text }
 
@@ -366,9 +366,9 @@ public sealed class LayerCache : IRenderer, IDisposable
         var last = _last.Commands.AsSpan(0, _last.Count);
         // a drawing that came into the picture or left it: drawn there or straight, its pixels may differ in the last bit
         foreach (ref var c in now)
-            if (c.Prev < 0 || c.Kept != last[c.Prev].Kept) AddDamage(_damage, c.Bounds);
+            if (c.Prev < 0 || c.Kept != last[c.Prev].Kept) AddDrawingDamage(_damage, _now, c);
         foreach (ref var c in last)
-            if (!c.Matched) AddDamage(_damage, c.Bounds);
+            if (!c.Matched) AddDrawingDamage(_damage, _last, c);
         MergeDamage(_damage);
         long drawn = 0;
         foreach (var box in _damage)
@@ -396,6 +396,60 @@ public sealed class LayerCache : IRenderer, IDisposable
     }
 
     static long Area(PixelRect r) => (long)r.Width * r.Height;
+
+    /// <summary>
+    /// The boxes a drawing may change: its bounds, or for a quad of a picture whose transparent parts
+    /// are known, the boxes round the rest (drawn with alpha blending, a transparent texel changes nothing).
+    /// </summary>
+    void AddDrawingDamage(List<PixelRect> boxes, Frame f, in Command c)
+    {
+        if (c.Op == Op.Triangles && c.Texture is { Coverage: { } cover } t && t.CoverageVersion == c.TextureVersion
+            && QuadMap(f.VerticesOf(c), f.IndicesOf(c), out var p0, out var du, out var dv, out var uvA, out var uvB))
+        {
+            float ua = MathF.Min(uvA.X, uvB.X), ub = MathF.Max(uvA.X, uvB.X), va = MathF.Min(uvA.Y, uvB.Y), vb = MathF.Max(uvA.Y, uvB.Y);
+            foreach (var r in cover)
+            {
+                float u0 = MathF.Max(ua, r.X / (float)t.Width), u1 = MathF.Min(ub, (r.X + r.Width) / (float)t.Width);
+                float v0 = MathF.Max(va, r.Y / (float)t.Height), v1 = MathF.Min(vb, (r.Y + r.Height) / (float)t.Height);
+                if (u1 <= u0 || v1 <= v0) continue;
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var (u, v) in (ReadOnlySpan<(float, float)>)[(u0, v0), (u1, v0), (u0, v1), (u1, v1)])
+                {
+                    var p = p0 + (u - uvA.X) * du + (v - uvA.Y) * dv;
+                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                }
+                AddDamage(boxes, ClipTo(Grow(x0, y0, x1, y1, 1), c.Clip));
+            }
+            return;
+        }
+        AddDamage(boxes, c.Bounds);
+    }
+
+    /// <summary>
+    /// A quad as the renderer's quads are made (corners top left, bottom left, bottom right, top right; two
+    /// triangles) with its texture rectangle on its corners and straight sides: where a point of the
+    /// texture lands, p0 + (u - uvA.X) du + (v - uvA.Y) dv.
+    /// </summary>
+    static bool QuadMap(ReadOnlySpan<Vertex> v, ReadOnlySpan<int> idx, out Vector2 p0, out Vector2 du, out Vector2 dv, out Vector2 uvA, out Vector2 uvB)
+    {
+        p0 = du = dv = uvA = uvB = default;
+        if (v.Length != 4 || !idx.SequenceEqual((ReadOnlySpan<int>)[0, 1, 2, 0, 2, 3])) return false;
+        uvA = v[0].UV;
+        uvB = v[2].UV;
+        if (v[1].UV != new Vector2(uvA.X, uvB.Y) || v[3].UV != new Vector2(uvB.X, uvA.Y) || uvA.X == uvB.X || uvA.Y == uvB.Y) return false;
+        if (Vector2.Distance(v[2].Position, v[1].Position + v[3].Position - v[0].Position) > 0.01f) return false;
+        p0 = v[0].Position;
+        du = (v[3].Position - v[0].Position) / (uvB.X - uvA.X);
+        dv = (v[1].Position - v[0].Position) / (uvB.Y - uvA.Y);
+        return true;
+    }
+
+    static RectangleF ClipTo(RectangleF r, PixelRect? clip)
+    {
+        if (clip is not { } k) return r;
+        float x0 = MathF.Max(r.X, k.X), y0 = MathF.Max(r.Y, k.Y), x1 = MathF.Min(r.XMax, k.X + k.Width), y1 = MathF.Min(r.YMax, k.Y + k.Height);
+        return x1 > x0 && y1 > y0 ? new RectangleF(x0, y0, x1 - x0, y1 - y0) : default;
+    }
 
     // the whole pixels a drawing may touch, within the window
     void AddDamage(List<PixelRect> boxes, RectangleF r)
@@ -603,12 +657,12 @@ public sealed class LayerCache : IRenderer, IDisposable
             int found = -1;
             for (int j = from; j < old.Length && j < from + 16; j++)
                 if (Same(_now, c, _kept, old[j])) { found = j; break; }
-            if (found < 0) { AddDamage(_pictureDamage, c.Bounds); continue; }
+            if (found < 0) { AddDrawingDamage(_pictureDamage, _now, c); continue; }
             old[found].Matched = true;
             from = found + 1;
         }
         foreach (ref var k in old)
-            if (!k.Matched) AddDamage(_pictureDamage, k.Bounds);
+            if (!k.Matched) AddDrawingDamage(_pictureDamage, _kept, k);
         MergeDamage(_pictureDamage);
     }
 

@@ -427,8 +427,9 @@ public static class LevelRunner
         public PlayResult Run(IReadOnlyList<PlanStep> plan, int from = 0, PlayCache? cache = null, string? key = null)
         {
             // a lost level can still be taken back: an undo goes on after every block is down
-            var i = from;
-            for (; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
+            // the state at a plan's end is not kept: most ends are never gone on from (the search keeps one of
+            // the plans that reach a layout), and keeping them cost more than playing the last drop again
+            for (int i = from; i < plan.Count && (_outcome == null || (_outcome == PlayOutcome.Lost && plan[i].IsUndo)); i++)
             {
                 // here, between two steps, the play is where any plan that begins with these steps is
                 if (cache != null && _outcome == null && (i > from || i == 0)) cache.Keep(key!, plan, i, _host, this);
@@ -439,9 +440,6 @@ public static class LevelRunner
                 }
                 if (!DropStep(plan[i], i)) break; // nothing left hanging: the plan cannot go on
             }
-            // a plan played through to rest, undecided, is where the plans that go on from it begin
-            if (cache != null && i == plan.Count && i > from && _outcome == null && _putBack == 0 && !_gm.isCheckSleep)
-                cache.Keep(key!, plan, i, _host, this);
             var end = _outcome != null ? _end : Time.GameTime;
             // a rest check still pending means the last drop never came to rest: its poses are those of now
             var poses = _gm.isCheckSleep || _restPoses == null ? Poses() : _restPoses;

@@ -189,8 +189,8 @@ public sealed class ProcessPool : ITrialPool
 
     public int Size => _workers.Count;
 
-    // more trials than workers: a free worker then has trials to choose from, and takes one that begins as a trial it
-    // played (a node's trials are all handed over while the worker that reached its layout is still busy)
+    // more trials than workers: a free worker then has trials to choose from, and takes the one whose beginning it
+    // played longest (with only one trial a worker, the trials of a layout were spread over all of them)
     public int InFlight => 6 * _workers.Count;
 
     async Task<Worker> Take(Request r, CancellationToken cancel)
@@ -244,7 +244,8 @@ public sealed class ProcessPool : ITrialPool
         var w = await Take(request, cancel).ConfigureAwait(false);
         try
         {
-            lock (_gate) w.Played(request.Keys.AsEnumerable().Reverse());
+            // the worker keeps the states of the plan's beginnings, not of its end
+            lock (_gate) w.Played(request.Keys.Skip(1).Reverse());
             if (w.Process.HasExited) return new TrialResult(PlayOutcome.Undecided, 0, "", [], $"worker exited with {w.Process.ExitCode}");
             await w.Process.StandardInput.WriteLineAsync($"{level}\t{plan}").ConfigureAwait(false);
             var line = await w.Process.StandardOutput.ReadLineAsync(CancellationToken.None).ConfigureAwait(false);

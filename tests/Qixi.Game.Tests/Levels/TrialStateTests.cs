@@ -41,11 +41,11 @@ public sealed class TrialStateTests
         var cache = new PlayCache();
         var a = LevelSolver.Trial("0512", "0@3,3;1@3,3", cache);
         Assert.Equal(0, cache.Hits); // nothing kept yet: the level was built
-        Assert.Equal(3, cache.Kept); // the level as built, after the first drop and after the second
+        Assert.Equal(2, cache.Kept); // the level as built and after the first drop (not the plan's end)
 
         var b = LevelSolver.Trial("0512", "0@3,3;1@3,3;2@3,3", cache);
         Assert.Equal(1, cache.Hits);
-        Assert.Equal(4, cache.Kept); // went on after the second drop and kept the state after the third
+        Assert.Equal(3, cache.Kept); // went on after the first drop and kept the state after the second
         Assert.Equal(a.State.Split(' ').Length + 1, b.State.Split(' ').Length);
 
         // another level, or another first drop, starts elsewhere
@@ -54,6 +54,6 @@ public sealed class TrialStateTests
         LevelSolver.Trial("0512", "0@2,3;1@3,3", cache);
         Assert.Equal(2, cache.Hits); // from the level as built
         Assert.Equal(LevelSolver.Trial("0512", "0@2,3;1@3,3").ToLine(), LevelSolver.Trial("0512", "0@2,3;1@3,3", cache).ToLine());
-        Assert.Equal(3, cache.Hits); // the whole plan played again: nothing left to play
+        Assert.Equal(3, cache.Hits); // from after its first drop, kept by the play before
     }
 }

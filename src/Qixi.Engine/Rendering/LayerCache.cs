@@ -274,12 +274,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     static RectangleF Grow(float x0, float y0, float x1, float y1, float by) => new(x0 - by, y0 - by, x1 - x0 + 2 * by, y1 - y0 + 2 * by);
 
-    RectangleF ClipBounds(RectangleF r)
-    {
-        if (_clip is not { } k) return r;
-        float x0 = MathF.Max(r.X, k.X), y0 = MathF.Max(r.Y, k.Y), x1 = MathF.Min(r.XMax, k.X + k.Width), y1 = MathF.Min(r.YMax, k.Y + k.Height);
-        return x1 > x0 && y1 > y0 ? new RectangleF(x0, y0, x1 - x0, y1 - y0) : default;
-    }
+    RectangleF ClipBounds(RectangleF r) => ClipTo(r, _clip);
 
     static bool Overlap(in RectangleF a, in RectangleF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 

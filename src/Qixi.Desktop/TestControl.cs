@@ -14,7 +14,7 @@ namespace Qixi.Desktop;
 /// "@error ID reason"):
 ///   @sync ID            two more frames ran: X input sent before this line has been handled
 ///   @frames ID N        N more frames ran (at least one)
-///   @seconds ID S       S seconds of the clock passed (and at least two frames); a paused game's time stands, the clock's does not
+///   @seconds ID S       S seconds of the clock passed, and frames worth S seconds of game time (at least two); a paused game's time stands, its frames and the clock go on
 ///   @shot ID FILE       the next frame's picture was saved to FILE
 ///   @quit               the game exits with code 0
 /// End of input quits too, so a test that dies takes its game with it. Frames advance game time by
@@ -138,7 +138,8 @@ public sealed class TestControl
             case "frames" when int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1:
                 return new Pending(id, n, 0, null);
             case "seconds" when double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 1e6:
-                return new Pending(id, 2, Time.RealTime + s, null);
+                // the game's time too: on a starved machine the clock alone would pass before the blocks it waits for had fallen
+                return new Pending(id, Math.Max(2, (int)Math.Ceiling(s / FrameTime - 1e-6)), Time.RealTime + s, null);
             case "shot" when arg.Length > 0:
                 var path = Path.GetFullPath(arg);
                 try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

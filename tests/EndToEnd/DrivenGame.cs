@@ -79,7 +79,7 @@ public sealed class DrivenGame : IDisposable
 
     public void Frames(int n) => Ask("frames", n.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Game time passes (frames advance it by a fixed step, whatever the machine's load).</summary>
+    /// <summary>S seconds pass on the clock and in frames (frames advance game time by a fixed step, whatever the machine's load).</summary>
     public void Seconds(double s) => Ask("seconds", s.ToString("R", CultureInfo.InvariantCulture));
 
     /// <summary>Saves the next frame's picture to <paramref name="path"/>.</summary>

@@ -264,7 +264,8 @@ public sealed class Body2D : Component
         if (area > 1e-9f)
         {
             var density = m / area;
-            foreach (var f in b.FixtureList) f.Shape.Density = density;
+            // shapes are shared and never changed: each collider takes the one of its density
+            foreach (var f in b.FixtureList) BoxCollider2D.SetDensity(f, density);
             b.ResetMassData();
         }
         else b.Mass = m;

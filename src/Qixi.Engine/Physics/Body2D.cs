@@ -55,7 +55,7 @@ public sealed class Body2D : Component
         link.Native.Enabled = simulated;
         link.SyncFromTransform(); // it may have been moved while out of the world
         // colliders that were placed before this body existed move onto it
-        foreach (var c in SceneObject.GetComponentsInChildren<BoxCollider2D>()) c.Reattach();
+        SceneObject.VisitComponentsInChildren<BoxCollider2D, bool>(false, static (c, _) => c.Reattach());
         RebuildFreeze();
     }
 

@@ -301,7 +301,8 @@ public static class LevelToolsCommand
             }
             if (pr.GetValue(stats))
                 pr.InvocationConfiguration.Error.WriteLine($"qixi level trial-worker: {trials} trial(s), {cache?.Hits ?? 0} went on from a kept state, {cache?.Kept ?? 0} state(s) kept of {cache?.Objects ?? 0} objects at most" +
-                    (cache?.Refused is { } why ? $"; states not kept: {why}" : ""));
+                    (cache?.Refused is { } why ? $"; states not kept: {why}" : "") +
+                    $"; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused, {GC.GetTotalAllocatedBytes() >> 20} MB allocated, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
             return 0;
         });
         return worker;

@@ -158,6 +158,10 @@ public sealed class ProcessPool : ITrialPool
                 StandardOutputEncoding = Encoding.UTF8,
             };
             foreach (var a in arguments) psi.ArgumentList.Add(a);
+            // a worker plays the same few hundred methods for thousands of frames: compiled once, fully
+            // optimised, they run about three times faster than while tiered compilation is still working
+            // its way up (it took a worker several seconds of trials to get there); the first trial is no slower
+            if (Environment.GetEnvironmentVariable(TieredCompilationVariable) == null) psi.Environment[TieredCompilationVariable] = "0";
             var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {fileName}");
             p.StandardInput.AutoFlush = true;
             if (priority is { } pc)
@@ -183,6 +187,9 @@ public sealed class ProcessPool : ITrialPool
         args.AddRange(WorkerArguments);
         return new ProcessPool(path, args, size, priority);
     }
+
+    /// <summary>The runtime's switch for tiered compilation, off in the workers unless the caller set it.</summary>
+    public const string TieredCompilationVariable = "DOTNET_TieredCompilation";
 
     /// <summary>The qixi arguments that start a worker.</summary>
     public static readonly string[] WorkerArguments = ["level", "trial-worker"];

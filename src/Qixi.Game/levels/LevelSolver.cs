@@ -311,6 +311,12 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
 {
     readonly SolveOptions _options = options ?? new SolveOptions();
 
+    /// <summary>
+    /// Called (from any thread, often) whenever the search has fewer trials to hand out than the pool
+    /// could run: it waits on the trials in play. A caller with other work for the pool starts it then.
+    /// </summary>
+    public Action? Starved { get; init; }
+
     sealed record Node(List<PlanStep> Plan, List<int> Hanging, IReadOnlyList<(float Min, float Max)> Landed);
 
     sealed record Candidate(Node From, PlanStep Step, int Block)
@@ -496,6 +502,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                     }
                     if (from == null)
                     {
+                        Starved?.Invoke();
                         await wait.ConfigureAwait(false);
                         continue;
                     }

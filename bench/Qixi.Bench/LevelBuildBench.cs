@@ -112,11 +112,13 @@ public class LevelBuildBench
             var sw = System.Diagnostics.Stopwatch.StartNew();
             b.Build();
             var first = sw.Elapsed;
+            using var gcLog = Environment.GetEnvironmentVariable("QIXI_BENCH_GCLOG") == "1" ? new CollectionListener() : null;
             var gc = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
             var r = Repeat;
             sw.Restart();
             for (int i = 0; i < r; i++) b.Build();
             var rest = sw.Elapsed / r;
+            if (gcLog != null) Console.WriteLine($"{"",6}        collections in the later builds (generation, reason): {gcLog.Summary()}");
             Console.WriteLine($"{n,6} items: first build {first.TotalMilliseconds,8:F0} ms, later {rest.TotalMilliseconds,8:F0} ms (mean of {r}), " +
                               $"{GameManager.I!.objectsInGame!.ChildCount} fixed, {GameManager.I.allBlocks.Count} blocks, error {GameManager.I.LoadError ?? "none"}");
             // per later build: collections grow with the heap, so they show a superlinear build too
@@ -143,7 +145,7 @@ public class LevelBuildBench
                 for (int i = 0; i < r; i++) b.Build();
                 Thread.Sleep(2000);
                 listener.Counting = false;
-                foreach (var (type, count) in listener.ByType.OrderByDescending(kv => kv.Value).Take(30))
+                foreach (var (type, count) in listener.ByType.OrderByDescending(kv => kv.Value).Take(30).Concat(listener.ByType.Where(kv => kv.Key.EndsWith("(large)")).OrderByDescending(kv => kv.Value).Skip(0)).Distinct())
                     Console.WriteLine($"  {count * 100.0 / r,8:F0} KB per build  {type}");
             }
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_HOLD") is { Length: > 0 } hold)
@@ -153,6 +155,34 @@ public class LevelBuildBench
                 Thread.Sleep(int.Parse(hold) * 1000);
             }
             b.Cleanup();
+        }
+    }
+
+    /// <summary>Counts the runtime's collections by generation and reason (QIXI_BENCH_GCLOG=1).</summary>
+    sealed class CollectionListener : System.Diagnostics.Tracing.EventListener
+    {
+        readonly Dictionary<string, int> _seen = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCStart") != true || e.Payload == null) return;
+            var gen = e.Payload[e.PayloadNames!.IndexOf("Depth")];
+            var reason = Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("Reason")]);
+            // the runtime's numbers: 0 small objects' budget, 4 large objects' budget, 1 induced, 6 low memory
+            var name = reason switch { 0 => "small", 4 => "large", 1 => "induced", 6 => "low memory", _ => reason.ToString(CultureInfo.InvariantCulture) };
+            lock (_seen) _seen[$"gen {gen} {name}"] = _seen.GetValueOrDefault($"gen {gen} {name}") + 1;
+        }
+
+        public string Summary()
+        {
+            Thread.Sleep(500); // events arrive on their own thread
+            lock (_seen) return _seen.Count == 0 ? "none" : string.Join(", ", _seen.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} ×{kv.Value}"));
         }
     }
 

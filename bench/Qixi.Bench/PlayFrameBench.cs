@@ -204,6 +204,9 @@ public class PlayFrameBench
             if (!Counting || e.EventName?.StartsWith("GCAllocationTick") != true || e.Payload == null) return;
             var i = e.PayloadNames!.IndexOf("TypeName");
             var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            // large-object allocations apart: they count against the full collection's budget
+            var k = e.PayloadNames.IndexOf("AllocationKind");
+            if (k >= 0 && Convert.ToInt32(e.Payload[k]) == 1) name += " (large)";
             lock (ByType) ByType[name] = ByType.GetValueOrDefault(name) + 1;
         }
     }

@@ -6,6 +6,11 @@ if (args is ["level-build", .. var sizes])
     Qixi.Bench.LevelBuildBench.Quick(sizes.Select(int.Parse));
     return;
 }
+if (args is ["plan-poses"])
+{
+    Qixi.Bench.PlanPoses.Run();
+    return;
+}
 if (args is ["play-probe", .. var n])
 {
     Qixi.Bench.PlayFrameBench.Probe(n.Length > 0 ? int.Parse(n[0]) : 20000);

@@ -150,4 +150,51 @@ public class LifecycleTests : IDisposable
         _host.Step();
         Assert.Equal(["x.OnEnable", "x.Start", "x.Update", "x.LateUpdate"], WithoutPhysics());
     }
+
+    /// <summary>Makes an object with a probe in its Start, once.</summary>
+    sealed class Spawner : Component
+    {
+        public string Child = "";
+        protected override void Start()
+        {
+            Probe.Journal.Add($"{Child}.made");
+            if (Child.Length > 0) Make(Child);
+        }
+    }
+
+    [Fact]
+    public void What_a_start_makes_starts_in_the_same_frame_before_any_update()
+    {
+        var s = new SceneObject("s").AddComponent<Spawner>();
+        s.Child = "kid";
+        Make("a");
+        Probe.Journal.Clear();
+        _host.Step();
+        Assert.Equal(["kid.made", "kid.Awake", "kid.OnEnable", "a.Start", "kid.Start", "a.Update", "kid.Update", "a.LateUpdate", "kid.LateUpdate"], WithoutPhysics());
+        Probe.Journal.Clear();
+        _host.Step();
+        Assert.Equal(["a.Update", "kid.Update", "a.LateUpdate", "kid.LateUpdate"], WithoutPhysics());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Visiting_components_below_finds_what_listing_them_finds_in_the_same_order(bool includeInactive)
+    {
+        var root = Make("root");
+        var a = Make("a", root.SceneObject);
+        Make("a1", a.SceneObject);
+        var hidden = Make("hidden", root.SceneObject);
+        Make("under-hidden", hidden.SceneObject);
+        hidden.SceneObject.SetActive(false);
+        var b = Make("b", root.SceneObject);
+        b.SceneObject.AddComponent<Probe>().Tag = "b-second";
+        var gone = b.SceneObject.AddComponent<Probe>();
+        gone.Tag = "gone";
+        SceneObject.DestroyImmediate(gone);
+        var visited = new List<string>();
+        root.SceneObject.VisitComponentsInChildren<Probe, List<string>>(visited, static (p, into) => into.Add(p.Tag), includeInactive);
+        Assert.Equal(root.SceneObject.GetComponentsInChildren<Probe>(includeInactive).Select(p => p.Tag), visited);
+        Assert.Equal(includeInactive ? 7 : 5, visited.Count);
+    }
 }

@@ -199,4 +199,40 @@ public class PhysicsMovedOverlapTests : PhysicsWorld
         Physics2D.OverlapCollider(moved, hits);
         Assert.Equal([other], hits);
     }
+
+    [Fact]
+    public void Colliders_share_a_shape_only_while_corners_and_density_are_the_same()
+    {
+        Ground();
+        var a = Box("a", new Vector2(-3, 0.5f), Vector2.One);
+        var b = Box("b", new Vector2(0, 0.5f), Vector2.One);
+        var heavy = Box("heavy", new Vector2(3, 0.5f), Vector2.One, mass: 4);
+        var still = Box("still", new Vector2(6, 0.5f), Vector2.One, BodyType2D.Static);
+        nkast.Aether.Physics2D.Collision.Shapes.Shape ShapeOf(BoxCollider2D c) => c.Fixture!.Shape;
+        Assert.Same(ShapeOf(a), ShapeOf(b));
+        Assert.NotSame(ShapeOf(a), ShapeOf(heavy)); // another density
+        Assert.NotSame(ShapeOf(a), ShapeOf(still)); // a static body keeps density 1
+        var shared = ShapeOf(a);
+        var density = shared.Density;
+        var corners = ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)shared).Vertices.ToArray();
+
+        // a change takes another shape and leaves the one the others hold as it was
+        b.Size = new Vector2(2, 1);
+        Assert.NotSame(shared, ShapeOf(b));
+        Assert.Same(shared, ShapeOf(a));
+        Assert.Equal(corners, ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)shared).Vertices.ToArray());
+        a.AttachedBody!.Mass = 2;
+        Assert.NotSame(shared, ShapeOf(a));
+        Assert.Equal(density, shared.Density);
+        foreach (var (c, m) in new[] { (a, 2f), (b, 1f), (heavy, 4f) })
+            Assert.Equal(m, c.AttachedBody!.Link.Native.Mass, 4);
+
+        // and back: equal numbers find the shape again
+        b.Size = Vector2.One;
+        a.AttachedBody!.Mass = 1;
+        Assert.Same(ShapeOf(a), ShapeOf(b));
+        Steps(50);
+        Assert.Equal(0.5f, Pos(a).Y, 2);
+        Assert.Equal(0.5f, Pos(b).Y, 2);
+    }
 }

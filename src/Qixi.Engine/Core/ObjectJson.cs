@@ -17,6 +17,23 @@ public sealed class Template : Asset
     /// <summary>The template's own object tree; it is never part of a scene and never runs.</summary>
     public SceneObject Root => _root ??= _build();
 
+    // the name every copy gets, made once and not per copy (a level makes thousands); kept with the name it
+    // was made from, in one object, so a renamed root or another thread never reads a stale pair
+    sealed record CopyNaming(string Of, string Name);
+    CopyNaming? _copyName;
+
+    /// <summary>The name of a copy: the root's name and "(Clone)".</summary>
+    internal string CopyName
+    {
+        get
+        {
+            var of = Root.Name;
+            var n = _copyName;
+            if (n == null || !ReferenceEquals(n.Of, of)) _copyName = n = new CopyNaming(of, of + "(Clone)");
+            return n.Name;
+        }
+    }
+
     /// <summary>Wraps an existing object tree (held outside any scene) as a template.</summary>
     public static Template FromObject(SceneObject root) => new(() => root) { Name = root.Name };
 

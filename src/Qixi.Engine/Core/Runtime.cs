@@ -43,7 +43,9 @@ public sealed class Runtime : IDisposable
     // the few per-frame components are found by a dictionary; a slot in every component for them would
     // cost a level more than it saves
     readonly CallList _update = new(null), _lateUpdate = new(null), _fixedUpdate = new(static c => ref c.FixedUpdateSlot);
-    readonly List<Component> _pendingStart = new();
+    List<Component> _pendingStart = new();
+    // the batch being started: the two lists swap, so a level's tens of thousands of starts copy nothing
+    List<Component> _starting = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<IEngineSystem> _systems = new();
     readonly Dictionary<Type, IEngineSystem> _systemsByType = new();
@@ -205,16 +207,21 @@ public sealed class Runtime : IDisposable
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var c in batch)
+            var batch = _pendingStart;
+            (_pendingStart, _starting) = (_starting, batch); // starts asked for now wait for the next batch
+            try
             {
-                if (c.IsDestroyed || c.Started) continue;
-                if (!c.IsActiveAndEnabled) continue; // started once it is enabled again
-                c.Started = true;
-                try { c.DoStart(); }
-                catch (Exception e) { Log.Exception(e); }
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    if (c.IsDestroyed || c.Started) continue;
+                    if (!c.IsActiveAndEnabled) continue; // started once it is enabled again
+                    c.Started = true;
+                    try { c.DoStart(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
             }
+            finally { batch.Clear(); }
         }
     }
 

@@ -163,6 +163,21 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Calls visit for every component of type T here and below, in the order of
+    /// <see cref="GetComponentsInChildren{T}(bool)"/>, with no array made: a level's thousands of bodies
+    /// each look for their colliders on enabling. The call must not change the tree it walks.
+    /// </summary>
+    public void VisitComponentsInChildren<T, TState>(TState state, Action<T, TState> visit, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        var components = _components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) visit(t, state);
+        var tf = Transform;
+        for (int i = 0; i < tf.ChildCount; i++) tf.GetChild(i).SceneObject.VisitComponentsInChildren(state, visit, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -227,7 +242,7 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Copies a template as a new object under parent (placed in the parent's local space).</summary>
     public static SceneObject Instantiate(Template template, Transform? parent = null) =>
-        Instantiate(template.Root, parent, false);
+        Instantiate(template.Root, parent, false, null, template.CopyName);
 
     /// <summary>
     /// A copy of a template placed at a world position and rotation (Euler angles in degrees; none keeps the template's) before
@@ -236,7 +251,7 @@ public sealed class SceneObject : EngineObject
     /// against all the others.
     /// </summary>
     public static SceneObject Instantiate(Template template, Transform? parent, System.Numerics.Vector3 position, System.Numerics.Vector3? eulerAngles = null) =>
-        Instantiate(template.Root, parent, false, new Placement(position, eulerAngles));
+        Instantiate(template.Root, parent, false, new Placement(position, eulerAngles), template.CopyName);
 
     /// <summary>Copies an object and its children; references inside the copy point into the copy.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
@@ -245,10 +260,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Where a copy goes before it wakes: a world position and, when given, Euler angles in degrees.</summary>
     readonly record struct Placement(System.Numerics.Vector3 Position, System.Numerics.Vector3? EulerAngles);
 
-    static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, Placement? place)
+    static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, Placement? place, string? name = null)
     {
         var copy = ObjectCloner.Clone(original, parent?.SceneObject.Scene ?? Runtime.Current.ActiveScene);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = name ?? original.Name + "(Clone)";
         if (parent != null)
         {
             if (worldPositionStays)

@@ -236,6 +236,16 @@ internal static class ObjectCloner
         }
     }
 
+    static readonly ConcurrentDictionary<Type, Func<int, IList>> ListMakers = new();
+
+    /// <summary>An empty list of the type with room for n: made by compiled code, at its final size at once.</summary>
+    static IList NewList(Type t, int n) => ListMakers.GetOrAdd(t, static t =>
+    {
+        var count = Expression.Parameter(typeof(int), "n");
+        var ctor = t.GetConstructor([typeof(int)])!;
+        return Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, count), typeof(IList)), count).Compile();
+    })(n);
+
     static object? Remap(object? v, Dictionary<object, object> map)
     {
         if (v == null) return null;
@@ -252,7 +262,7 @@ internal static class ObjectCloner
         }
         if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var nl = (IList)Activator.CreateInstance(t)!;
+            var nl = NewList(t, list.Count);
             foreach (var e in list) nl.Add(Remap(e, map));
             return nl;
         }

@@ -566,7 +566,7 @@ public sealed class StaticState
         "Qixi.Engine.ManifestJson.s_defaultOptions", "Qixi.Engine.ManifestJson.<Default>k__BackingField", "Qixi.Engine.WebDownload.Client",
         "Qixi.Engine.DataFiles.Warned", "Qixi.Engine.Resources.Kinds", "Qixi.Engine.Resources.Cache", "Qixi.Engine.Runtime.HookCache",
         "Qixi.Engine.SerializedFields.Cache", "Qixi.Engine.SerializedFields.PlainCache", "Qixi.Engine.ComponentTypes.ByName",
-        "Qixi.Engine.ComponentTypes.Scanned", "Qixi.Engine.ObjectCloner+FieldCopy.Cache", "Qixi.Engine.UI.Text.Warned",
+        "Qixi.Engine.ComponentTypes.Scanned", "Qixi.Engine.ObjectCloner+FieldCopy.Cache", "Qixi.Engine.ObjectCloner.ListMakers", "Qixi.Engine.UI.Text.Warned",
         "Qixi.Engine.GraphCopy.Plans", "Qixi.Engine.GraphCopy.Marked", "Qixi.Engine.GraphCopy.FieldCache", "Qixi.Engine.GraphCopy.RefCache", "Qixi.Engine.GraphCopy._plansVersion",
         "Qixi.Engine.ShapeCast.Candidates", "Qixi.Engine.ShapeCast.Input", "Qixi.Engine.UI.Canvas.Lists", "Qixi.Engine.UI.UIEventSystem.GraphicLists",
     ];

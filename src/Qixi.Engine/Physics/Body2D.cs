@@ -55,7 +55,7 @@ public sealed class Body2D : Component
         link.Native.Enabled = simulated;
         link.SyncFromTransform(); // it may have been moved while out of the world
         // colliders that were placed before this body existed move onto it
-        foreach (var c in SceneObject.GetComponentsInChildren<BoxCollider2D>()) c.Reattach();
+        SceneObject.VisitComponentsInChildren<BoxCollider2D, bool>(false, static (c, _) => c.Reattach());
         RebuildFreeze();
     }
 
@@ -264,7 +264,8 @@ public sealed class Body2D : Component
         if (area > 1e-9f)
         {
             var density = m / area;
-            foreach (var f in b.FixtureList) f.Shape.Density = density;
+            // shapes are shared and never changed: each collider takes the one of its density
+            foreach (var f in b.FixtureList) BoxCollider2D.SetDensity(f, density);
             b.ResetMassData();
         }
         else b.Mass = m;

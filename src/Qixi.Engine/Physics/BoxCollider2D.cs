@@ -234,8 +234,7 @@ public sealed class BoxCollider2D : Component
         ComputeVertices(link, _solid, Skin);
         _keyLink = null; // the next sync compares against this placement afresh
         _vertsAtStep = _verts;
-        var shape = new PolygonShape(_solid.ToVertices(), 1f);
-        Fixture = link.Native.CreateFixture(shape);
+        Fixture = NewFixture(link, _solid);
         _proxyStale = true;
         Fixture.Tag = this;
         Fixture.IsSensor = isTrigger;
@@ -244,6 +243,44 @@ public sealed class BoxCollider2D : Component
         Fixture.Restitution = bounciness;
         body?.ApplyMass();
     }
+
+    /// <summary>
+    /// A fixture of the body holding the shared shape of these corners: what <c>Body.CreateFixture</c>
+    /// does, without the copy of the shape it makes for every fixture (shapes are never changed in place here).
+    /// </summary>
+    static Fixture NewFixture(BodyLink link, ReadOnlySpan<AVec> corners)
+    {
+        var f = NewFixture();
+        SetShape(f, link.System.SharedShape(corners, 1f));
+        SetProxies(f, new FixtureProxy[1]);
+        link.Native.Add(f);
+        return f;
+    }
+
+    /// <summary>
+    /// Gives a fixture its shape at another density (mass spread over the body): a collider's own
+    /// fixture the shared shape of its corners, any other a copy of its own (a shape may be shared).
+    /// </summary>
+    internal static void SetDensity(Fixture f, float density)
+    {
+        if (f.Tag is BoxCollider2D c && ReferenceEquals(c.Fixture, f) && c.Link is { } link)
+        {
+            SetShape(f, link.System.SharedShape(c._solid, density));
+            return;
+        }
+        var own = f.Shape.Clone();
+        own.Density = density;
+        SetShape(f, own);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    static extern Fixture NewFixture();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Shape")]
+    static extern void SetShape(Fixture f, Shape shape);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Proxies")]
+    static extern void SetProxies(Fixture f, FixtureProxy[] proxies);
 
     void Detach(bool wake)
     {
@@ -373,7 +410,7 @@ public sealed class BoxCollider2D : Component
         if (Same(now, _verts)) return;
         _verts = now;
         ComputeVertices(link, _solid, Skin);
-        ((PolygonShape)Fixture.Shape).Vertices = _solid.ToVertices();
+        SetShape(Fixture, link.System.SharedShape(_solid, Fixture.Shape.Density));
         _proxyStale = true;
         _body?.ApplyMass();
         // moving the body in place refreshes its broad-phase boxes, so new contacts are found

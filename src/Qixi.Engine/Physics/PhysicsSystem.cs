@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using nkast.Aether.Physics2D.Dynamics.Joints;
@@ -141,6 +142,58 @@ public sealed class PhysicsSystem : IEngineSystem
     internal void Add(Joint2D j) => _joints.Add(j);
 
     internal void Remove(Joint2D j) => _joints.Remove(j);
+
+    // ---- shapes
+
+    // A level's colliders come in a few sizes: every fixture of the same corners and density shares one
+    // shape instead of building (and the world cloning) its own, which was the largest share of a
+    // level's garbage. A shape is never changed once made: a fixture whose corners or density change
+    // takes another one. Bounded: past the limit the set starts afresh, and fixtures keep what they hold.
+    readonly Dictionary<ShapeKey, PolygonShape> _shapes = new();
+    const int MaxSharedShapes = 4096;
+
+    /// <summary>The shape of these corners (counter-clockwise, as a collider computes them) and density.</summary>
+    internal PolygonShape SharedShape(ReadOnlySpan<AVec> corners, float density)
+    {
+        var key = new ShapeKey(corners, density);
+        if (_shapes.TryGetValue(key, out var shape)) return shape;
+        if (_shapes.Count >= MaxSharedShapes) _shapes.Clear();
+        var vertices = new nkast.Aether.Physics2D.Common.Vertices(corners.Length);
+        foreach (var c in corners) vertices.Add(c);
+        // made as a fixture's own shape was made: at density 1, then given its density (same mass data)
+        shape = new PolygonShape(vertices, 1f);
+        if (density != 1f) shape.Density = density;
+        _shapes.Add(key, shape);
+        return shape;
+    }
+
+    /// <summary>Corners and density by their bits: shapes are shared only when every number is the same.</summary>
+    readonly struct ShapeKey : IEquatable<ShapeKey>
+    {
+        readonly int _x0, _y0, _x1, _y1, _x2, _y2, _x3, _y3, _density, _count;
+
+        public ShapeKey(ReadOnlySpan<AVec> c, float density)
+        {
+            _count = c.Length;
+            if (c.Length > 0) (_x0, _y0) = (Bits(c[0].X), Bits(c[0].Y));
+            if (c.Length > 1) (_x1, _y1) = (Bits(c[1].X), Bits(c[1].Y));
+            if (c.Length > 2) (_x2, _y2) = (Bits(c[2].X), Bits(c[2].Y));
+            if (c.Length > 3) (_x3, _y3) = (Bits(c[3].X), Bits(c[3].Y));
+            if (c.Length > 4) throw new ArgumentException("a shared shape has at most four corners", nameof(c));
+            _density = Bits(density);
+        }
+
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+        public bool Equals(ShapeKey o) =>
+            _x0 == o._x0 && _y0 == o._y0 && _x1 == o._x1 && _y1 == o._y1 && _x2 == o._x2 && _y2 == o._y2 &&
+            _x3 == o._x3 && _y3 == o._y3 && _density == o._density && _count == o._count;
+
+        public override bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(HashCode.Combine(_x0, _y0, _x1, _y1, _x2, _y2, _x3, _y3), _density, _count);
+    }
 
     // ---- removal from the world
 

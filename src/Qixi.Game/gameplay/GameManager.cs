@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Qixi.Engine;
 using Qixi.Engine.UI;
@@ -87,7 +88,8 @@ public sealed partial class GameManager : Component, IGameManager
     {
         niulangzhinvList = new();
         allBlocks = new();
-        c2dInGame = new();
+        // emptied, not made anew: grown again item by item, a large level's list was made over and over
+        c2dInGame.Clear();
         movingItems = new();
         LoadProblem = null;
         if (!DataUtil.TryParseLevelId(level, out var id))
@@ -108,34 +110,41 @@ public sealed partial class GameManager : Component, IGameManager
         var templates = new Dictionary<string, Template>();
         foreach (var t in Resources.LoadAll<Template>(BlockFolder).Concat(Resources.LoadAll<Template>(SceneryFolder)))
             templates.TryAdd(t.Name, t);
-        var items = new List<(GameItemData data, Template tpl)>(data.levelGameItemData.Count);
         if (Resources.Load<Template>($"{BgFolder}/{data.BGImage}") == null)
         {
             Fail(new Composed("level {0}: background \"{1}/{2}\" does not exist", id, BgFolder, data.BGImage));
             return;
         }
-        for (int i = 0; i < data.levelGameItemData.Count; i++)
+        // a level of thousands of items would make a large array for each build: rented, given back once built
+        var count = data.levelGameItemData.Count;
+        var items = ArrayPool<(GameItemData Data, Template Template)>.Shared.Rent(count);
+        try
         {
-            var stored = data.levelGameItemData[i];
-            if (!templates.TryGetValue(stored.itemName, out var tpl))
+            for (int i = 0; i < count; i++)
             {
-                Fail(new Composed("level {0}: item {1} \"{2}\" names no template in {3}/ or {4}/", id, i, stored.itemName, BlockFolder, SceneryFolder));
-                return;
+                var stored = data.levelGameItemData[i];
+                if (!templates.TryGetValue(stored.itemName, out var tpl))
+                {
+                    Fail(new Composed("level {0}: item {1} \"{2}\" names no template in {3}/ or {4}/", id, i, stored.itemName, BlockFolder, SceneryFolder));
+                    return;
+                }
+                items[i] = (GameItemDataForJson.toGameItemData(stored), tpl);
             }
-            items.Add((GameItemDataForJson.toGameItemData(stored), tpl));
-        }
 
-        LoadBg(data.BGImage);
-        foreach (var (item, tpl) in items)
-        {
-            if (item.isCtrlObj) CreateBlock(tpl, item);
-            else
+            LoadBg(data.BGImage);
+            for (int i = 0; i < count; i++)
             {
-                // placed before its body enters the world: bodies stacked at the template's origin make building quadratic
-                var copy = SceneObject.Instantiate(tpl, objectsInGame, new Vector3(item.pos, 0), new Vector3(0, 0, item.angle));
-                InitGameItem(copy, item);
+                var (item, tpl) = items[i];
+                if (item.isCtrlObj) CreateBlock(tpl, item);
+                else
+                {
+                    // placed before its body enters the world: bodies stacked at the template's origin make building quadratic
+                    var copy = SceneObject.Instantiate(tpl, objectsInGame, new Vector3(item.pos, 0), new Vector3(0, 0, item.angle));
+                    InitGameItem(copy, item);
+                }
             }
         }
+        finally { ArrayPool<(GameItemData, Template)>.Shared.Return(items, clearArray: true); }
         ListHangBlocks();
         GatherMovingItems();
 
@@ -202,8 +211,11 @@ public sealed partial class GameManager : Component, IGameManager
     {
         movingItems = new();
         if (objectsInGame == null) return;
-        foreach (var body in objectsInGame.SceneObject.GetComponentsInChildren<Body2D>())
-            if (body.BodyType == BodyType2D.Dynamic) movingItems.Add(body);
+        // walked, not listed: an array of every body of a large level for the few that move
+        objectsInGame.SceneObject.VisitComponentsInChildren<Body2D, List<Body2D>>(movingItems, static (body, moving) =>
+        {
+            if (body.BodyType == BodyType2D.Dynamic) moving.Add(body);
+        });
     }
 
     /// <summary>Where block i of n hangs in the row (the hanging place's x): the first in the middle, then alternately right and left.</summary>

@@ -119,7 +119,7 @@ public static class LevelHint
                     stop.Cancel();
                 }
             }
-            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.Size)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
+            await Task.WhenAll(Enumerable.Range(0, Math.Max(1, pool.InFlight)).Select(_ => Task.Run(Drain, CancellationToken.None))).ConfigureAwait(false);
             token = null;
             cancel.ThrowIfCancellationRequested();
             if (won != int.MaxValue) return Done(HintKind.Next, [.. frontier[candidates[won].From].Plan, candidates[won].Step]);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -25,18 +24,14 @@ internal sealed class BodyLink
         Owner = owner;
         Component = component;
         var (p, a) = ReadTransform();
+        // the library, as patched, gives each body room for two fixtures (not 32): ours hold one or two
         Native = system.World.CreateBody(p.ToAether(), a, type);
-        // the world gives every body room for 32 fixtures; ours hold one or two, and a level holds thousands of bodies
-        FixturesOf(Native.FixtureList).Capacity = 2;
         _tfPos = p;
         _tfAngle = a;
         _bodyPos = Native.Position;
         _bodyAngle = Native.Rotation;
         system.Add(this);
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
-    static extern ref List<Fixture> FixturesOf(FixtureCollection c);
 
     public PhysicsSystem System { get; }
     public SceneObject Owner { get; }

@@ -81,6 +81,27 @@ public sealed class LevelToolTests : IDisposable
     }
 
     [Fact]
+    public void Levels_searched_at_once_print_as_one_after_another()
+    {
+        // levels of three drops, a few seconds each on three workers: each search's last trials overlap the next
+        // one's first, and each level's lines must still come in a block, in order
+        string[] ids = ["0410", "0510", "0304"];
+        var save = Path.Combine(_dir, "plans");
+        var r = Qixi(["level", "solve", .. ids, "--jobs", "3", "--save", save]);
+        Assert.True(r.ExitCode == 0, r.Err);
+        var solutions = Path.Combine(AppContext.BaseDirectory, "content", "Solutions");
+        Assert.Equal(ids.Select(id => $"{id} {File.ReadAllText(Path.Combine(solutions, id + ".txt")).Trim()}"), Lines(r.Out));
+        foreach (var id in ids) Assert.Equal(File.ReadAllText(Path.Combine(solutions, id + ".txt")), File.ReadAllText(Path.Combine(save, id + ".txt")));
+        var err = Lines(r.Err);
+        var owners = err.Where(l => l.Length > 5 && l[4] == ':' && ids.Contains(l[..4])).Select(l => l[..4]).ToList();
+        // in order, and a level never comes back once the next has begun
+        Assert.Equal(ids, owners.Where((o, i) => i == 0 || o != owners[i - 1]));
+        Assert.Equal(ids, err.Where(l => l.Contains(": shortest plan ")).Select(l => l[..4]));
+        Assert.Equal(owners.Count + 1, err.Length); // and the summary last
+        Assert.StartsWith($"qixi level solve: {ids.Length} level(s) in ", err[^1]);
+    }
+
+    [Fact]
     public void The_time_limit_ends_the_search_with_the_plans_found_so_far()
     {
         var slow = SlowLevel();

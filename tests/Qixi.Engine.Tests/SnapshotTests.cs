@@ -50,6 +50,38 @@ public sealed class GraphCopyTests
     }
 
     [Fact]
+    public void A_graph_larger_than_the_map_keeps_every_shared_reference_and_the_map_serves_the_next_copy()
+    {
+        // a chain of 20,000 nodes, each also linked to the one 7,000 before and to the first: the map grows
+        // several times while references back into what was copied still have to be found
+        var nodes = new Node[20_000];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = new Node("n");
+            if (i > 0) nodes[i - 1].Next = nodes[i];
+            nodes[i].Links.Add(nodes[0]);
+            if (i >= 7_000) nodes[i].Links.Add(nodes[i - 7_000]);
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            var g = new GraphCopy();
+            var first = (Node)g.Map(nodes[0])!;
+            g.Finish();
+            Assert.Equal(3 * nodes.Length, g.Copied); // every node, its list and the list's array
+            var copies = new List<Node>();
+            for (var n = first; n != null; n = n.Next) copies.Add(n);
+            Assert.Equal(nodes.Length, copies.Count);
+            Assert.Equal(nodes.Length, copies.Distinct(ReferenceEqualityComparer.Instance).Count());
+            for (int i = 0; i < copies.Count; i++)
+            {
+                Assert.NotSame(nodes[i], copies[i]);
+                Assert.Same(first, copies[i].Links[0]);
+                if (i >= 7_000) Assert.Same(copies[i - 7_000], copies[i].Links[1]);
+            }
+        }
+    }
+
+    [Fact]
     public void Delegates_call_the_copies_of_their_targets()
     {
         var a = new Node("a");

@@ -126,6 +126,9 @@ public static class LevelToolsCommand
         }
     }
 
+    /// <summary>Levels searched at once at most: the next one starts when the ones running cannot keep the workers busy.</summary>
+    public const int LevelsAtOnce = 3;
+
     public static int RunSolve(IReadOnlyList<string> levels, SolveOptions options, int jobs, string? saveDir, TextWriter stdout, TextWriter stderr,
         TimeSpan? maxTime = null)
     {
@@ -147,65 +150,13 @@ public static class LevelToolsCommand
             // the pool ends every worker it started, whatever ends the run
             // the search over every row plays the lowest-row search's plans again: those are answered from memory
             using var pool = new TrialMemo(ProcessPool.OfThisProgram(jobs));
-            var solver = new LevelSolver(pool, options, stderr);
-            // later drops keep to the lowest row first (a third of the plays); a level built round a higher drop needs every row
-            var everyRow = options.EveryRow ? solver : new LevelSolver(pool, options with { EveryRow = true }, stderr);
-            var code = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var limit = maxTime ?? TimeSpan.FromSeconds(DefaultMaxSeconds);
             using var time = new CancellationTokenSource(limit);
-            string Limit() => $"the time limit of {limit.TotalSeconds:0.#} s";
-            for (int k = 0; k < levels.Count; k++)
-            {
-                var level = levels[k];
-                if (time.IsCancellationRequested)
-                {
-                    stderr.WriteLine($"qixi level solve: the time limit ended the run; {levels.Count - k} level(s) not tried: {string.Join(' ', levels.Skip(k))}");
-                    return 2;
-                }
-                SolveResult r;
-                pool.Forget(); // no two levels share a plan's outcome
-                try
-                {
-                    r = solver.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult();
-                    if (r.Plan == null && !options.EveryRow)
-                    {
-                        stderr.WriteLine($"{r.Level}: no plan dropping from the lowest row after the first drop; trying every row");
-                        var again = everyRow.Solve(LevelIds.Normalise(level), time.Token).GetAwaiter().GetResult();
-                        r = again with { Trials = r.Trials + again.Trials, Time = r.Time + again.Time };
-                    }
-                }
-                catch (LevelPlayException e)
-                {
-                    stderr.WriteLine($"qixi level solve: {e.Message}");
-                    return 1;
-                }
-                catch (OperationCanceledException) when (time.IsCancellationRequested)
-                {
-                    stderr.WriteLine($"qixi level solve: level {Path.GetFileNameWithoutExtension(LevelIds.Normalise(level))}: no winning plan within {Limit()}");
-                    code = 2;
-                    continue;
-                }
-                if (r.Plan == null)
-                {
-                    var why = time.IsCancellationRequested ? Limit() : "the limits";
-                    stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within {why} ({r.Trials} trials, up to {r.Depth} drop(s))");
-                    code = 2;
-                    continue;
-                }
-                stderr.WriteLine($"{r.Level}: shortest plan {r.Depth} drop(s); a single drop {(r.SingleDropWins ? "wins" : "does not win")}; {r.Trials} trials in {r.Time.TotalSeconds:0.0} s");
-                stdout.WriteLine(levels.Count == 1 ? r.Plan : $"{r.Level} {r.Plan}");
-                if (saveDir != null)
-                {
-                    try { File.WriteAllText(Path.Combine(saveDir, r.Level + ".txt"), r.Plan + "\n"); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        stderr.WriteLine($"qixi level solve: the plan of {r.Level} cannot be saved in {saveDir}: {e.Message}");
-                        return 1;
-                    }
-                }
-            }
-            if (levels.Count > 1) stderr.WriteLine($"qixi level solve: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");
+            // a level that ends the run stops the searches already started after it
+            using var abort = CancellationTokenSource.CreateLinkedTokenSource(time.Token);
+            var (code, ended) = OrderedSolve(levels, options, pool, stdout, stderr, saveDir, time.Token, abort, limit);
+            if (ended && levels.Count > 1) stderr.WriteLine($"qixi level solve: {levels.Count} level(s) in {clock.Elapsed.TotalSeconds:0.0} s with {jobs} worker(s)");
             return code;
         }
         catch (WorkerStartException e)
@@ -214,6 +165,165 @@ public static class LevelToolsCommand
             return 1;
         }
         finally { Log.WriteToConsole = console; }
+    }
+
+    sealed record LevelSolve(SolveResult? Result, string? Failure, bool TimedOut);
+
+    /// <summary>
+    /// Searches the levels, a few at once: level k+1 starts once level k has fewer trials to give than the
+    /// pool could run (the tail of a depth or of the search), so the workers stay busy. Everything is
+    /// printed in the levels' order, each level's progress held back until the levels before it are done,
+    /// so the output is that of one level after another. A level not started when the time runs out is
+    /// not tried.
+    /// </summary>
+    /// <returns>The exit code, and whether every level was gone through (rather than the run ended early).</returns>
+    static (int Code, bool Ended) OrderedSolve(IReadOnlyList<string> levels, SolveOptions options, ITrialPool pool, TextWriter stdout, TextWriter stderr,
+        string? saveDir, CancellationToken time, CancellationTokenSource abort, TimeSpan limit)
+    {
+        var gate = new object();
+        var logs = new HeldWriter[levels.Count];
+        var runs = new Task<LevelSolve>[levels.Count];
+        var starved = new bool[levels.Count];
+        var changed = new SemaphoreSlim(0);
+        var started = 0;
+        string Limit() => $"the time limit of {limit.TotalSeconds:0.#} s";
+
+        void Start(int k)
+        {
+            var log = logs[k] = new HeldWriter(stderr, gate, live: k == 0);
+            void Starve()
+            {
+                if (Volatile.Read(ref starved[k])) return;
+                Volatile.Write(ref starved[k], true);
+                changed.Release();
+            }
+            var solver = new LevelSolver(pool, options, log) { Starved = Starve };
+            var everyRow = options.EveryRow ? solver : new LevelSolver(pool, options with { EveryRow = true }, log) { Starved = Starve };
+            var level = LevelIds.Normalise(levels[k]);
+            runs[k] = Task.Run(async () =>
+            {
+                try
+                {
+                    var r = await solver.Solve(level, abort.Token).ConfigureAwait(false);
+                    if (r.Plan == null && !options.EveryRow)
+                    {
+                        log.WriteLine($"{r.Level}: no plan dropping from the lowest row after the first drop; trying every row");
+                        var again = await everyRow.Solve(level, abort.Token).ConfigureAwait(false);
+                        r = again with { Trials = r.Trials + again.Trials, Time = r.Time + again.Time };
+                    }
+                    return new LevelSolve(r, null, false);
+                }
+                catch (LevelPlayException e) { return new LevelSolve(null, e.Message, false); }
+                catch (OperationCanceledException) when (time.IsCancellationRequested) { return new LevelSolve(null, null, true); }
+                finally { changed.Release(); }
+            });
+        }
+
+        (int, bool) Finish(int code, bool ended = false)
+        {
+            // the searches still running after a level that ended the run: stopped, and waited for before the pool goes
+            abort.Cancel();
+            foreach (var t in runs)
+                if (t != null)
+                    try { t.Wait(); }
+                    catch (AggregateException) { }
+            return (code, ended);
+        }
+
+        var result = 0;
+        for (int k = 0; k < levels.Count; k++)
+        {
+            if (k == started)
+            {
+                if (time.IsCancellationRequested)
+                {
+                    stderr.WriteLine($"qixi level solve: the time limit ended the run; {levels.Count - k} level(s) not tried: {string.Join(' ', levels.Skip(k))}");
+                    return Finish(2);
+                }
+                Start(started++);
+            }
+            logs[k].GoLive();
+            // while level k runs, the levels after it start as each newest one runs short of trials
+            while (!runs[k].IsCompleted)
+            {
+                if (started < levels.Count && started - k < LevelsAtOnce && Volatile.Read(ref starved[started - 1]) && !time.IsCancellationRequested)
+                {
+                    Start(started++);
+                    continue;
+                }
+                changed.Wait();
+            }
+            var (r, failure, timedOut) = runs[k].GetAwaiter().GetResult();
+            if (failure != null)
+            {
+                stderr.WriteLine($"qixi level solve: {failure}");
+                return Finish(1);
+            }
+            if (timedOut)
+            {
+                stderr.WriteLine($"qixi level solve: level {Path.GetFileNameWithoutExtension(LevelIds.Normalise(levels[k]))}: no winning plan within {Limit()}");
+                result = 2;
+                continue;
+            }
+            if (r!.Plan == null)
+            {
+                var why = time.IsCancellationRequested ? Limit() : "the limits";
+                stderr.WriteLine($"qixi level solve: level {r.Level}: no winning plan within {why} ({r.Trials} trials, up to {r.Depth} drop(s))");
+                result = 2;
+                continue;
+            }
+            stderr.WriteLine($"{r.Level}: shortest plan {r.Depth} drop(s); a single drop {(r.SingleDropWins ? "wins" : "does not win")}; {r.Trials} trials in {r.Time.TotalSeconds:0.0} s");
+            stdout.WriteLine(levels.Count == 1 ? r.Plan : $"{r.Level} {r.Plan}");
+            if (saveDir != null)
+            {
+                try { File.WriteAllText(Path.Combine(saveDir, r.Level + ".txt"), r.Plan + "\n"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"qixi level solve: the plan of {r.Level} cannot be saved in {saveDir}: {e.Message}");
+                    return Finish(1);
+                }
+            }
+        }
+        return Finish(result, ended: true);
+    }
+
+    /// <summary>A level's progress lines: held until the levels before it are done, then written through.</summary>
+    sealed class HeldWriter(TextWriter target, object gate, bool live) : TextWriter
+    {
+        System.Text.StringBuilder? _held = live ? null : new();
+
+        public override System.Text.Encoding Encoding => target.Encoding;
+
+        public void GoLive()
+        {
+            lock (gate)
+            {
+                if (_held == null) return;
+                target.Write(_held.ToString());
+                _held = null;
+            }
+        }
+
+        public override void Write(char value)
+        {
+            lock (gate)
+                if (_held != null) _held.Append(value);
+                else target.Write(value);
+        }
+
+        public override void Write(string? value)
+        {
+            lock (gate)
+                if (_held != null) _held.Append(value);
+                else target.Write(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            lock (gate)
+                if (_held != null) _held.Append(value).Append(CoreNewLine);
+                else target.WriteLine(value);
+        }
     }
 
     /// <summary>
@@ -301,7 +411,8 @@ public static class LevelToolsCommand
             }
             if (pr.GetValue(stats))
                 pr.InvocationConfiguration.Error.WriteLine($"qixi level trial-worker: {trials} trial(s), {cache?.Hits ?? 0} went on from a kept state, {cache?.Kept ?? 0} state(s) kept of {cache?.Objects ?? 0} objects at most" +
-                    (cache?.Refused is { } why ? $"; states not kept: {why}" : ""));
+                    (cache?.Refused is { } why ? $"; states not kept: {why}" : "") +
+                    $"; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused, {GC.GetTotalAllocatedBytes() >> 20} MB allocated, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
             return 0;
         });
         return worker;

@@ -22,38 +22,49 @@ public sealed class GraphCopy
 {
     // one map a thread, cleared after each copy: a new one of a few thousand entries each time lies on the
     // large object heap, and every copy then cost a full collection
-    [ThreadStatic] static Dictionary<object, object>? _spare;
-    readonly Dictionary<object, object> _map = TakeSpare();
+    [ThreadStatic] static IdentityMap? _spare;
+    readonly IdentityMap _map = TakeSpare();
 
-    static Dictionary<object, object> TakeSpare()
+    static IdentityMap TakeSpare()
     {
-        var m = _spare ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var m = _spare ?? new IdentityMap();
         _spare = null;
         return m;
     }
-    readonly Stack<(object dst, object? src)> _todo = new();
+    readonly Stack<(object dst, Plan plan)> _todo = new();
     readonly List<(object dst, Action<object> rehash)> _rehash = new();
 
+    int _copied;
+
+    /// <summary>Objects copied (not those kept by reference).</summary>
     public int Copied { get; private set; }
 
     /// <summary>The copy of o (made now if o was not reached before); o itself when it is kept by reference.</summary>
     public object? Map(object? o)
     {
         if (o == null) return null;
-        var type = o.GetType();
-        if (type == typeof(string)) return o;
-        if (_map.TryGetValue(o, out var done)) return done;
-        var plan = PlanOf(type);
-        switch (plan.Kind)
+        ref var slot = ref _map.Slot(o, out var found);
+        if (found) return slot;
+        var plan = PlanOf(o.GetType());
+        if (plan.Kind == Kind.Refused) throw new SnapshotRefusedException(plan.Why!);
+        // a shared object maps to itself; kept in the map, it is found at once the next time
+        if (plan.Kind == Kind.Shared)
         {
-            case Kind.Shared:
-                return o;
-            case Kind.Refused:
-                throw new SnapshotRefusedException(plan.Why!);
+            slot = o;
+            _map.Added();
+            return o;
         }
-        var copy = plan.Clone!(o);
-        _map.Add(o, copy);
-        if (plan.Fix != null) _todo.Push((copy, null));
+        object copy;
+        if (plan.Type != null)
+        {
+            copy = RuntimeHelpers.GetUninitializedObject(plan.Type);
+            plan.CopyAll!(o, copy);
+        }
+        else copy = plan.Clone!(o);
+        slot = copy;
+        _map.Added();
+        _copied++;
+        if (plan.Fix != null) _todo.Push((copy, plan));
         if (plan.Rehash != null) _rehash.Add((copy, plan.Rehash));
         return copy;
     }
@@ -66,40 +77,91 @@ public sealed class GraphCopy
         var plan = PlanOf(type);
         if (plan.Kind is Kind.Shared) return;
         if (plan.Kind is Kind.Refused) throw new SnapshotRefusedException(plan.Why!);
-        _map.Add(from, live);
+        ref var slot = ref _map.Slot(from, out var found);
+        if (found) throw new ArgumentException("already copied");
+        slot = live;
+        _map.Added();
+        _copied++;
         if (type.IsArray)
         {
             var a = (Array)from;
             Array.Copy(a, (Array)live, a.Length);
         }
         else plan.CopyAll!(from, live);
-        if (plan.Fix != null) _todo.Push((live, null));
+        if (plan.Fix != null) _todo.Push((live, plan));
         if (plan.Rehash != null) _rehash.Add((live, plan.Rehash));
     }
 
     /// <summary>Copies everything still waiting, then rehashes the copied collections.</summary>
     public void Finish()
     {
-        while (_todo.TryPop(out var w)) PlanOf(w.dst.GetType()).Fix!(w.dst, this);
+        while (_todo.TryPop(out var w)) w.plan.Fix!(w.dst, this);
         foreach (var (dst, rehash) in _rehash) rehash(dst);
         _rehash.Clear();
-        Copied = _map.Count;
+        Copied = _copied;
         _map.Clear();
         _spare = _map;
     }
 
-    // object.MemberwiseClone calls into the runtime for every object; a new object filled by generated code does not
-    static Func<object, object> Cloner(Type t, Action<object, object> copyAll)
+    /// <summary>
+    /// Originals to their copies, by reference: open addressing on the identity hash, no comparer to call
+    /// through an interface (the map is most of a copy's time).
+    /// </summary>
+    sealed class IdentityMap
     {
-        if (typeof(Delegate).IsAssignableFrom(t)) return ShallowClone;
-        return o =>
+        object?[] _keys = new object?[4096];
+        object?[] _values = new object?[4096];
+
+        public int Count { get; private set; }
+
+        /// <summary>The value slot of key, new (and empty) unless found; a new slot must be filled, then <see cref="Added"/> called, before the next call.</summary>
+        public ref object? Slot(object key, out bool found)
         {
-            var c = RuntimeHelpers.GetUninitializedObject(t);
-            copyAll(o, c);
-            return c;
-        };
+            var keys = _keys;
+            var mask = keys.Length - 1;
+            var i = (int)((uint)RuntimeHelpers.GetHashCode(key) * 0x9E3779B1u >> 7) & mask;
+            while (true)
+            {
+                var k = keys[i];
+                if (k == null) break;
+                if (ReferenceEquals(k, key))
+                {
+                    found = true;
+                    return ref _values[i];
+                }
+                i = (i + 1) & mask;
+            }
+            found = false;
+            keys[i] = key;
+            return ref _values[i];
+        }
+
+        /// <summary>Counts the slot just filled, and grows at half full (so a probe ends soon).</summary>
+        public void Added()
+        {
+            if (++Count * 2 <= _keys.Length) return;
+            var (keys, values) = (_keys, _values);
+            _keys = new object?[keys.Length * 2];
+            _values = new object?[keys.Length * 2];
+            Count = 0;
+            for (int j = 0; j < keys.Length; j++)
+                if (keys[j] is { } k)
+                {
+                    Slot(k, out _) = values[j];
+                    Count++;
+                }
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_keys);
+            Array.Clear(_values);
+            Count = 0;
+        }
     }
 
+    // object.MemberwiseClone calls into the runtime for every object; a new object filled by generated code
+    // does not, except for delegates, whose code pointers are no fields to copy
     static readonly Func<object, object> ShallowClone =
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>),
             typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
@@ -119,6 +181,7 @@ public sealed class GraphCopy
     sealed class Plan
     {
         public Kind Kind;
+        public Type? Type; // set when a copy is a new object of the type filled by CopyAll
         public string? Why;
         public Action<object, GraphCopy>? Fix; // maps the references of a copy that still holds the original's
         public Action<object, object>? CopyAll; // every field from one to another of the type
@@ -134,9 +197,27 @@ public sealed class GraphCopy
     {
         Marked[t] = true;
         Plans.Clear();
+        Interlocked.Increment(ref _plansVersion);
     }
 
-    static Plan PlanOf(Type t) => Plans.TryGetValue(t, out var p) ? p : Plans.GetOrAdd(t, MakePlan);
+    // the plans a thread has asked for, in front of the shared table (whose lookups were a tenth of a copy)
+    [ThreadStatic] static Dictionary<Type, Plan>? _localPlans;
+    [ThreadStatic] static int _localVersion;
+    static int _plansVersion;
+
+    static Plan PlanOf(Type t)
+    {
+        var local = _localPlans;
+        if (local == null || _localVersion != Volatile.Read(ref _plansVersion))
+        {
+            _localPlans = local = new Dictionary<Type, Plan>();
+            _localVersion = Volatile.Read(ref _plansVersion);
+        }
+        if (local.TryGetValue(t, out var p)) return p;
+        p = Plans.TryGetValue(t, out var shared) ? shared : Plans.GetOrAdd(t, MakePlan);
+        local[t] = p;
+        return p;
+    }
 
     static bool IsShared(Type t)
     {
@@ -195,7 +276,8 @@ public sealed class GraphCopy
             return plan;
         }
         plan.CopyAll = EmitCopyAll(t);
-        plan.Clone = Cloner(t, plan.CopyAll);
+        if (typeof(Delegate).IsAssignableFrom(t)) plan.Clone = ShallowClone;
+        else plan.Type = t;
         plan.Fix = EmitFix(t);
         plan.Rehash = Rehasher(t);
         return plan;
@@ -485,7 +567,7 @@ public sealed class StaticState
         "Qixi.Engine.DataFiles.Warned", "Qixi.Engine.Resources.Kinds", "Qixi.Engine.Resources.Cache", "Qixi.Engine.Runtime.HookCache",
         "Qixi.Engine.SerializedFields.Cache", "Qixi.Engine.SerializedFields.PlainCache", "Qixi.Engine.ComponentTypes.ByName",
         "Qixi.Engine.ComponentTypes.Scanned", "Qixi.Engine.ObjectCloner+FieldCopy.Cache", "Qixi.Engine.ObjectCloner.ListMakers", "Qixi.Engine.UI.Text.Warned",
-        "Qixi.Engine.GraphCopy.Plans", "Qixi.Engine.GraphCopy.Marked", "Qixi.Engine.GraphCopy.FieldCache", "Qixi.Engine.GraphCopy.RefCache",
+        "Qixi.Engine.GraphCopy.Plans", "Qixi.Engine.GraphCopy.Marked", "Qixi.Engine.GraphCopy.FieldCache", "Qixi.Engine.GraphCopy.RefCache", "Qixi.Engine.GraphCopy._plansVersion",
         "Qixi.Engine.ShapeCast.Candidates", "Qixi.Engine.ShapeCast.Input", "Qixi.Engine.UI.Canvas.Lists", "Qixi.Engine.UI.UIEventSystem.GraphicLists",
     ];
 

@@ -158,6 +158,10 @@ public sealed class ProcessPool : ITrialPool
                 StandardOutputEncoding = Encoding.UTF8,
             };
             foreach (var a in arguments) psi.ArgumentList.Add(a);
+            // a worker plays the same few hundred methods for thousands of frames: compiled once, fully
+            // optimised, they run about three times faster than while tiered compilation is still working
+            // its way up (it took a worker several seconds of trials to get there); the first trial is no slower
+            if (Environment.GetEnvironmentVariable(TieredCompilationVariable) == null) psi.Environment[TieredCompilationVariable] = "0";
             var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {fileName}");
             p.StandardInput.AutoFlush = true;
             if (priority is { } pc)
@@ -183,6 +187,9 @@ public sealed class ProcessPool : ITrialPool
         args.AddRange(WorkerArguments);
         return new ProcessPool(path, args, size, priority);
     }
+
+    /// <summary>The runtime's switch for tiered compilation, off in the workers unless the caller set it.</summary>
+    public const string TieredCompilationVariable = "DOTNET_TieredCompilation";
 
     /// <summary>The qixi arguments that start a worker.</summary>
     public static readonly string[] WorkerArguments = ["level", "trial-worker"];
@@ -303,6 +310,12 @@ public sealed record SolveResult(string Level, string? Plan, int Trials, int Dep
 public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, TextWriter? progress = null)
 {
     readonly SolveOptions _options = options ?? new SolveOptions();
+
+    /// <summary>
+    /// Called (from any thread, often) whenever the search has fewer trials to hand out than the pool
+    /// could run: it waits on the trials in play. A caller with other work for the pool starts it then.
+    /// </summary>
+    public Action? Starved { get; init; }
 
     sealed record Node(List<PlanStep> Plan, List<int> Hanging, IReadOnlyList<(float Min, float Max)> Landed);
 
@@ -489,6 +502,7 @@ public sealed class LevelSolver(ITrialPool pool, SolveOptions? options = null, T
                     }
                     if (from == null)
                     {
+                        Starved?.Invoke();
                         await wait.ConfigureAwait(false);
                         continue;
                     }

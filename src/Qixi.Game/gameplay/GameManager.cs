@@ -173,8 +173,11 @@ public sealed partial class GameManager : Component, IGameManager
     public void InitGameItem(SceneObject item, GameItemData data)
     {
         item.Name = data.itemName;
-        item.Transform.Position = new Vector3(data.pos, 0);
-        item.Transform.EulerAngles = new Vector3(0, 0, data.angle);
+        // copied in place already (set again only when not): a placement left alone lets the physics sync skip the item
+        var pos = new Vector3(data.pos, 0);
+        if (item.Transform.Position != pos) item.Transform.Position = pos;
+        var angles = new Vector3(0, 0, data.angle);
+        if (item.Transform.EulerAngles != angles) item.Transform.EulerAngles = angles;
         var store = item.GetComponent<ColliderStore>();
         if (store?.touchArea.IsAlive() == true) store.touchArea.Enabled = false;
         var body = item.GetComponent<Body2D>();

@@ -124,4 +124,44 @@ public class StartScreenTests(XDisplay x) : IDisposable
         var (w, h, _) = Png.Decode(File.ReadAllBytes(png));
         return (w, h);
     }
+
+    /// <summary>Pixels of the rectangle [x0, x1) × [y0, y1) that differ between two pictures of one size.</summary>
+    static int Differing((int w, int h, byte[] rgba) a, (int w, int h, byte[] rgba) b, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int o = (y * a.w + x) * 4;
+                if (a.rgba[o] != b.rgba[o] || a.rgba[o + 1] != b.rgba[o + 1] || a.rgba[o + 2] != b.rgba[o + 2]) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void In_a_window_drawn_in_software_the_opening_steps_every_second_frame_all_layers_together_over_the_same_second()
+    {
+        // below the panel, the left cloud alone; the panel as it grows in; the chapter title as it slides down
+        (int x0, int y0, int x1, int y1)[] regions = [(60, 590, 400, 660), (200, 230, 1100, 560), (420, 0, 860, 160)];
+        using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")]);
+        string Shot(int i) => Path.Combine(_dir, $"opening-{i}.png");
+        game.Frames(3);
+        game.ShotsInARow(Enumerable.Range(0, 8).Select(Shot).ToArray());
+        game.Seconds(1.2);
+        game.Shot(Shot(8));
+        game.Frames(9);
+        game.Shot(Shot(9));
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+
+        var pictures = Enumerable.Range(0, 10).Select(i => Pixels.Read(Shot(i))).ToArray();
+        var changes = Enumerable.Range(0, 7).Select(i => regions.Select(g => Differing(pictures[i], pictures[i + 1], g.x0, g.y0, g.x1, g.y1)).ToArray()).ToArray();
+        var says = "changed pixels frame to frame (mist, panel, title): " + string.Join("; ", changes.Select(c => string.Join(" ", c)));
+        // every second frame shows the last one's opening; at 60 steps a second no two frames would match
+        Assert.True(changes.Count(c => c.All(n => n == 0)) >= 2, says);
+        Assert.True(changes.Count(c => c.All(n => n > 100)) >= 2, says);
+        Assert.All(changes, c => Assert.True(c.All(n => n == 0) || c.All(n => n > 100), says));
+        // the mist is gone by the end of its second, as at 60 steps a second
+        Assert.Equal(0, Differing(pictures[8], pictures[9], regions[0].x0, regions[0].y0, regions[0].x1, regions[0].y1));
+    }
 }

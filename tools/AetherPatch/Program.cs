@@ -8,7 +8,8 @@
 // replaced by the world's own array of that length (one set for A, one for B, made on first use).
 // The proxies are read only inside the time-of-impact call that follows, so reusing the arrays is safe;
 // the vertices, their count and the radius are the same as the constructor's, so results are identical.
-// Everything else in the library is left as it is. Any difference from the expected code is an error:
+// Besides, Island.Solve no longer starts and stops a Stopwatch around each joint's solve (a diagnostic time
+// nothing reads: two clock reads a joint an iteration). Everything else in the library is left as it is. Any difference from the expected code is an error:
 // a new library version must be looked at again, never patched blindly.
 using Mono.Cecil;
 using Mono.Cecil.Cil;
@@ -69,6 +70,7 @@ static class AetherPatch
         world.Fields.Add(fieldA);
         world.Fields.Add(fieldB);
         RewriteSolveToi(solveToi, ctor, toiInput, fill, fieldA, fieldB);
+        DropJointTiming(Type(module, "Dynamics.Island"));
 
         module.Types.Add(new TypeDefinition("nkast.Aether.Physics2D", "QixiPatchedSolveToi",
             TypeAttributes.NotPublic | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class,
@@ -232,6 +234,35 @@ static class AetherPatch
         Code.Leave_S => OpCodes.Leave,
         _ => op,
     };
+
+    /// <summary>
+    /// Island.Solve times every joint's solve with its Stopwatch, a start and a stop around each joint in
+    /// each velocity and position iteration: two clock reads a joint an iteration, for Island.JointUpdateTime,
+    /// which nothing reads. The three start/stop pairs (ldarg.0; ldfld _watch; callvirt Start/Stop) become
+    /// nops in place; the watch never runs, the time reads zero, and nothing the solver computes changes.
+    /// </summary>
+    static void DropJointTiming(TypeDefinition island)
+    {
+        var solve = island.Methods.SingleOrDefault(m => m.Name == "Solve" && m.HasBody)
+            ?? throw new PatchException("Island.Solve not found");
+        var code = solve.Body.Instructions;
+        var dropped = new List<string>();
+        for (int i = 0; i + 2 < code.Count; i++)
+        {
+            if (code[i].OpCode != OpCodes.Ldarg_0 || code[i + 1] is not { OpCode.Code: Code.Ldfld, Operand: FieldReference { Name: "_watch" } }
+                || code[i + 2] is not { OpCode.Code: Code.Callvirt, Operand: MethodReference call }
+                || call.DeclaringType.FullName != "System.Diagnostics.Stopwatch" || (call.Name != "Start" && call.Name != "Stop"))
+                continue;
+            dropped.Add(call.Name);
+            for (int k = i; k <= i + 2; k++)
+            {
+                code[k].OpCode = OpCodes.Nop;
+                code[k].Operand = null;
+            }
+        }
+        if (string.Join(' ', dropped) != "Start Stop Start Stop Start Stop")
+            throw new PatchException($"Island.Solve starts and stops its watch as \"{string.Join(' ', dropped)}\", expected three pairs");
+    }
 
     /// <summary>
     /// In SolveTOI, each of

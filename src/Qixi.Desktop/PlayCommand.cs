@@ -50,6 +50,8 @@ public static class PlayCommand
             return Fail(err, ExitNoDisplay, $"qixi play needs a graphical display: {why}. Run it on a desktop, or under xvfb-run.");
 
         using var logFile = OpenLogFile();
+        if (Display.LimitSoftwareRaster() is { } threads)
+            Log.Info($"the display is drawn in software: {threads} rasteriser thread(s) for its {Display.SoftwareScreen!.Value.Width}×{Display.SoftwareScreen.Value.Height} screen (LP_NUM_THREADS)");
         DesktopOptions.StartLevel = s.Level;
         DesktopOptions.StartScene = s.Scene;
         ComponentTypes.RegisterAssembly(typeof(Component).Assembly);

@@ -97,6 +97,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool CanDrawTargets => true;
 
+    // only a software renderer is asked to keep its frames
+    public bool DrawsInSoftware => _kept != null;
+
     // the texel as it is: no tint to multiply, which a software renderer would do for every pixel
     const string CopyShader = """
         #version 330

@@ -85,6 +85,17 @@ public sealed class DrivenGame : IDisposable
     /// <summary>Saves the next frame's picture to <paramref name="path"/>.</summary>
     public void Shot(string path) => Ask("shot", path);
 
+    /// <summary>
+    /// Pictures of frames in a row, one file each: the commands go out together, so the game takes the
+    /// next as soon as one is done (a frame may still run between two if its input thread lags).
+    /// </summary>
+    public void ShotsInARow(params string[] paths)
+    {
+        var ids = paths.Select(_ => (++_next).ToString(CultureInfo.InvariantCulture)).ToArray();
+        SendBytes(System.Text.Encoding.UTF8.GetBytes(string.Concat(ids.Zip(paths, (id, p) => $"@shot {id} {p}\n"))));
+        foreach (var (id, p) in ids.Zip(paths)) Expect($"@done {id}", $"shot {p}", $"@error {id} ");
+    }
+
     /// <summary>Runs xdotool on the game's display, then waits until the game has handled what it sent.</summary>
     public void Xdo(params string[] args)
     {

@@ -124,4 +124,42 @@ public class StartScreenTests(XDisplay x) : IDisposable
         var (w, h, _) = Png.Decode(File.ReadAllBytes(png));
         return (w, h);
     }
+
+    /// <summary>Pixels of the rectangle [x0, x1) × [y0, y1) that differ between two pictures of one size.</summary>
+    static int Differing((int w, int h, byte[] rgba) a, (int w, int h, byte[] rgba) b, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int o = (y * a.w + x) * 4;
+                if (a.rgba[o] != b.rgba[o] || a.rgba[o + 1] != b.rgba[o + 1] || a.rgba[o + 2] != b.rgba[o + 2]) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void In_a_window_drawn_in_software_the_opening_mist_fades_every_second_frame_over_the_same_second()
+    {
+        // the left cloud's middle, under the panel: from frame 37 (the panel has grown in) nothing else moves there
+        const int x0 = 60, y0 = 590, x1 = 400, y1 = 660;
+        using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")]);
+        string Shot(int i) => Path.Combine(_dir, $"mist-{i}.png");
+        game.Frames(36);
+        game.ShotsInARow(Enumerable.Range(0, 8).Select(Shot).ToArray());
+        game.Seconds(0.5);
+        game.Shot(Shot(8));
+        game.Frames(9);
+        game.Shot(Shot(9));
+        var r = game.Quit();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
+
+        var changes = Enumerable.Range(0, 7).Select(i => Differing(Pixels.Read(Shot(i)), Pixels.Read(Shot(i + 1)), x0, y0, x1, y1)).ToArray();
+        var says = $"changed pixels frame to frame: {string.Join(", ", changes)}";
+        // every second frame shows the last one's mist; at 60 steps a second no two frames would match
+        Assert.True(changes.Count(n => n == 0) >= 2, says);
+        Assert.True(changes.Count(n => n > 1000) >= 2, says);
+        // gone by the end of its second, as at 60 steps a second
+        Assert.Equal(0, Differing(Pixels.Read(Shot(8)), Pixels.Read(Shot(9)), x0, y0, x1, y1));
+    }
 }

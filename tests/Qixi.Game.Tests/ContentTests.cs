@@ -203,4 +203,20 @@ public partial class ContentTests : PlayWorld
         Assert.Equal("Music/start", start.Clip!.ResourcePath);
         Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("music", StringComparison.OrdinalIgnoreCase) && l.Type != LogType.Log);
     }
+
+    [Fact]
+    public void Without_a_software_renderer_the_opening_mist_fades_a_step_every_frame_and_is_gone_after_its_second()
+    {
+        SceneManager.LoadScene("Start");
+        Host.Step();
+        var cloud = SceneObject.Find("/OpeningMist/cloudL")!.GetComponent<Qixi.Engine.Rendering.SpriteRenderer>()!;
+        var alphas = new List<float> { cloud.Color.A };
+        while (alphas.Count < 500 && alphas[^1] > 0)
+        {
+            Host.Step();
+            alphas.Add(cloud.Color.A);
+        }
+        Assert.All(alphas.Zip(alphas.Skip(1)), p => Assert.True(p.Second < p.First, string.Join(" ", alphas)));
+        Assert.InRange((alphas.Count - 1) * Host.FrameTime, 0.9f, 1.1f);
+    }
 }

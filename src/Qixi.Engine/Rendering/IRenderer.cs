@@ -87,6 +87,12 @@ public interface IRenderer
     bool CanDrawTargets => false;
 
     /// <summary>
+    /// True when the CPU fills every pixel (a software OpenGL): a layer that changes over a large part
+    /// of the window then costs about as much CPU as a whole bare frame, each frame it changes.
+    /// </summary>
+    bool DrawsInSoftware => false;
+
+    /// <summary>
     /// Covers the current target (within the clip rectangle) with a render target of its size, texel
     /// for pixel, replacing what was there (no blending).
     /// </summary>

@@ -121,6 +121,7 @@ public sealed class LayerCache : IRenderer, IDisposable
 
     public int ScreenWidth => _inner.ScreenWidth;
     public int ScreenHeight => _inner.ScreenHeight;
+    public bool DrawsInSoftware => _inner.DrawsInSoftware;
 
     Color _bars;
 

@@ -67,8 +67,14 @@ public static class LevelHint
 
         static bool Wins(TrialResult r) => r.Outcome == PlayOutcome.Won && r.PutBack == 0;
 
-        // the state itself: already won, lost, or where its blocks lie
-        var here = await Trial([]).ConfigureAwait(false);
+        // the state itself: already won, lost, or where its blocks lie. Every worker plays it: a worker's first
+        // trials are its slowest (its code still cold), and each then holds the state the search goes on from
+        var warm = Enumerable.Range(1, Math.Max(0, pool.Size - 1))
+            .Select(_ => pool.Run(space.PlayAs, DropPlan.Format(made), cancel)).ToArray();
+        var counted = Trial([]);
+        try { await Task.WhenAll(warm).ConfigureAwait(false); }
+        catch (Exception) { } // the counted trial says what went wrong
+        var here = await counted.ConfigureAwait(false);
         if (here.PutBack > 0) throw new LevelPlayException("a drop of the plan so far puts its block back: leave that step out");
         if (here.Outcome != PlayOutcome.Undecided || hanging.Count == 0) return Done(HintKind.None);
 

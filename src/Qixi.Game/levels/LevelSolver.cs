@@ -160,8 +160,12 @@ public sealed class ProcessPool : ITrialPool
             foreach (var a in arguments) psi.ArgumentList.Add(a);
             // a worker plays the same few hundred methods for thousands of frames: compiled once, fully
             // optimised, they run about three times faster than while tiered compilation is still working
-            // its way up (it took a worker several seconds of trials to get there); the first trial is no slower
-            if (Environment.GetEnvironmentVariable(TieredCompilationVariable) == null) psi.Environment[TieredCompilationVariable] = "0";
+            // its way up (it took a worker several seconds of trials to get there); the first trial is no slower.
+            // A precompiled build keeps tiering, or its precompiled code would run for good (a third more CPU
+            // for a hint), and compiles its hot methods again at once instead of waiting for a quiet second
+            var (variable, value) = WorkerCompilation;
+            if (Environment.GetEnvironmentVariable(variable) == null && Environment.GetEnvironmentVariable(TieredCompilationVariable) == null)
+                psi.Environment[variable] = value;
             var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {fileName}");
             p.StandardInput.AutoFlush = true;
             if (priority is { } pc)
@@ -190,6 +194,25 @@ public sealed class ProcessPool : ITrialPool
 
     /// <summary>The runtime's switch for tiered compilation, off in the workers unless the caller set it.</summary>
     public const string TieredCompilationVariable = "DOTNET_TieredCompilation";
+
+    /// <summary>How long tiered compilation waits before compiling hot methods again.</summary>
+    public const string CallCountingDelayVariable = "DOTNET_TC_CallCountingDelayMs";
+
+    /// <summary>The workers' compilation setting: no tiers for a build compiled on the fly, no wait for a precompiled one.</summary>
+    public static (string Variable, string Value) WorkerCompilation { get; } =
+        IsPrecompiled(typeof(ProcessPool).Assembly.Location) ? (CallCountingDelayVariable, "0") : (TieredCompilationVariable, "0");
+
+    /// <summary>True when the assembly file carries precompiled (ReadyToRun) code.</summary>
+    public static bool IsPrecompiled(string assemblyPath)
+    {
+        if (assemblyPath.Length == 0) return false; // inside a single-file bundle
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assemblyPath));
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { return false; }
+    }
 
     /// <summary>The qixi arguments that start a worker.</summary>
     public static readonly string[] WorkerArguments = ["level", "trial-worker"];

@@ -213,13 +213,25 @@ public sealed class UISelect : Component
             if (image.IsAlive()) StartRoutine(SetImageToView(image, true));
     }
 
-    /// <summary>Fades a world sprite in or out at one alpha a second.</summary>
+    /// <summary>
+    /// Fades a world sprite in or out at one alpha a second. Where the window is drawn in software the
+    /// alpha steps every second frame (thirty steps a second, over the same second): the opening's mist
+    /// spans a third of the window, and every step draws it and all under it again there, which made the
+    /// mist the dearest part of the opening; a second's fade in thirty steps looks the same.
+    /// </summary>
     public IEnumerator SetImageToView(SpriteRenderer sprite, bool isView)
     {
-        while (sprite.IsAlive() && (isView ? sprite.Color.A < 1 : sprite.Color.A > 0))
+        var every = RenderSystem.Current?.Renderer?.DrawsInSoftware == true ? 2 : 1;
+        float owed = 0;
+        for (int frame = 1; sprite.IsAlive() && (isView ? sprite.Color.A < 1 : sprite.Color.A > 0); frame++)
         {
-            var c = sprite.Color;
-            sprite.Color = c with { A = c.A + (isView ? 1 : -1) * Time.DeltaTime };
+            owed += Time.DeltaTime;
+            if (frame % every == 0)
+            {
+                var c = sprite.Color;
+                sprite.Color = c with { A = c.A + (isView ? 1 : -1) * owed };
+                owed = 0;
+            }
             yield return WaitForEndOfFrame.Instance;
         }
     }

@@ -38,6 +38,24 @@ public class SolverTests
     }
 
     [Fact]
+    public void Workers_of_a_precompiled_build_keep_tiering_and_others_compile_each_method_once()
+    {
+        var text = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(text, "not a program");
+            // the runtime's own libraries come precompiled; the game built for tests does not
+            Assert.True(ProcessPool.IsPrecompiled(typeof(object).Assembly.Location));
+            Assert.False(ProcessPool.IsPrecompiled(typeof(ProcessPool).Assembly.Location));
+            Assert.False(ProcessPool.IsPrecompiled(text));
+            Assert.False(ProcessPool.IsPrecompiled(text + ".missing"));
+            Assert.False(ProcessPool.IsPrecompiled(""));
+            Assert.Equal((ProcessPool.TieredCompilationVariable, "0"), ProcessPool.WorkerCompilation);
+        }
+        finally { File.Delete(text); }
+    }
+
+    [Fact]
     public void A_trial_line_reads_back_as_it_was_written()
     {
         var t = new TrialResult(PlayOutcome.Undecided, 1, "block3x1(Clone)@-1.0,-2.0,0 ice hanging:block1x1(Clone)", [(-1.5f, 1.25f), (2f, 3f)]);

@@ -126,8 +126,8 @@ public class LevelBuildBench
                               $"paused {(GC.GetTotalPauseDuration() - gc.Pause).TotalMilliseconds / r:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gc.Bytes) / 1e6 / r:F1} MB");
             // what the built level keeps alive, per item (the small level it replaced left aside)
             Console.WriteLine($"{"",6}        kept alive: {(GC.GetTotalMemory(forceFullCollection: true) - before) / (double)n:F0} B per item");
-            if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
             if (double.TryParse(Environment.GetEnvironmentVariable("QIXI_BENCH_WARM"), CultureInfo.InvariantCulture, out var warm)) Warm(b, r, warm);
+            if (Environment.GetEnvironmentVariable("QIXI_BENCH_PHASES") == "1") Phases(b, r);
             if (Environment.GetEnvironmentVariable("QIXI_BENCH_GCINFO") == "1")
                 foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
                 {
@@ -219,8 +219,8 @@ public class LevelBuildBench
     {
         var gm = GameManager.I!;
         // each phase's wall time and the collector's pauses inside it
-        var t = new double[3];
-        var p = new double[3];
+        var t = new double[4];
+        var p = new double[4];
         var sw = new System.Diagnostics.Stopwatch();
         void Time(int k, Action a)
         {
@@ -238,9 +238,11 @@ public class LevelBuildBench
                 gm.LoadLevel(b._flow.LevelCache ?? "", true);
                 gm.isCheckSleep = false;
             });
+            // the first frame's push of every placement into the world, apart from the rest of the frame
+            Time(3, () => PhysicsSystem.Current.SyncTransforms());
             Time(2, () => b._host.Step());
         }
-        Console.WriteLine($"{"",6}        phases: destroy {t[0] / r:F0} ms, load {t[1] / r:F0} ms, first frame {t[2] / r:F0} ms; " +
-                          $"of which collector pauses {p[0] / r:F0}, {p[1] / r:F0}, {p[2] / r:F0} ms");
+        Console.WriteLine($"{"",6}        phases: destroy {t[0] / r:F1} ms, load {t[1] / r:F1} ms, first sync {t[3] / r:F1} ms, first frame {t[2] / r:F1} ms; " +
+                          $"of which collector pauses {p[0] / r:F0}, {p[1] / r:F0}, {p[3] / r:F0}, {p[2] / r:F0} ms");
     }
 }

@@ -139,27 +139,29 @@ public class StartScreenTests(XDisplay x) : IDisposable
     }
 
     [Fact]
-    public void In_a_window_drawn_in_software_the_opening_mist_fades_every_second_frame_over_the_same_second()
+    public void In_a_window_drawn_in_software_the_opening_steps_every_second_frame_all_layers_together_over_the_same_second()
     {
-        // the left cloud's middle, under the panel: from frame 37 (the panel has grown in) nothing else moves there
-        const int x0 = 60, y0 = 590, x1 = 400, y1 = 660;
+        // below the panel, the left cloud alone; the panel as it grows in; the chapter title as it slides down
+        (int x0, int y0, int x1, int y1)[] regions = [(60, 590, 400, 660), (200, 230, 1100, 560), (420, 0, 860, 160)];
         using var game = DrivenGame.Start(x, ["--data-dir", Path.Combine(_dir, "data")]);
-        string Shot(int i) => Path.Combine(_dir, $"mist-{i}.png");
-        game.Frames(36);
+        string Shot(int i) => Path.Combine(_dir, $"opening-{i}.png");
+        game.Frames(3);
         game.ShotsInARow(Enumerable.Range(0, 8).Select(Shot).ToArray());
-        game.Seconds(0.5);
+        game.Seconds(1.2);
         game.Shot(Shot(8));
         game.Frames(9);
         game.Shot(Shot(9));
         var r = game.Quit();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Err}");
 
-        var changes = Enumerable.Range(0, 7).Select(i => Differing(Pixels.Read(Shot(i)), Pixels.Read(Shot(i + 1)), x0, y0, x1, y1)).ToArray();
-        var says = $"changed pixels frame to frame: {string.Join(", ", changes)}";
-        // every second frame shows the last one's mist; at 60 steps a second no two frames would match
-        Assert.True(changes.Count(n => n == 0) >= 2, says);
-        Assert.True(changes.Count(n => n > 1000) >= 2, says);
-        // gone by the end of its second, as at 60 steps a second
-        Assert.Equal(0, Differing(Pixels.Read(Shot(8)), Pixels.Read(Shot(9)), x0, y0, x1, y1));
+        var pictures = Enumerable.Range(0, 10).Select(i => Pixels.Read(Shot(i))).ToArray();
+        var changes = Enumerable.Range(0, 7).Select(i => regions.Select(g => Differing(pictures[i], pictures[i + 1], g.x0, g.y0, g.x1, g.y1)).ToArray()).ToArray();
+        var says = "changed pixels frame to frame (mist, panel, title): " + string.Join("; ", changes.Select(c => string.Join(" ", c)));
+        // every second frame shows the last one's opening; at 60 steps a second no two frames would match
+        Assert.True(changes.Count(c => c.All(n => n == 0)) >= 2, says);
+        Assert.True(changes.Count(c => c.All(n => n > 100)) >= 2, says);
+        Assert.All(changes, c => Assert.True(c.All(n => n == 0) || c.All(n => n > 100), says));
+        // the mist is gone by the end of its second, as at 60 steps a second
+        Assert.Equal(0, Differing(pictures[8], pictures[9], regions[0].x0, regions[0].y0, regions[0].x1, regions[0].y1));
     }
 }

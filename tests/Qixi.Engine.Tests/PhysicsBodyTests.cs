@@ -156,6 +156,69 @@ public class PhysicsBodyTests : PhysicsWorld
     }
 
     [Fact]
+    public void Every_way_of_placing_an_object_reaches_its_body_and_shape_however_often_it_was_read()
+    {
+        // the sync passes objects whose placement did not change: each change below must still arrive,
+        // whether or not something read the placement in between
+        var grand = new SceneObject("grand");
+        var parent = new SceneObject("parent");
+        parent.Transform.SetParent(grand.Transform, false);
+        var c = Box("child", new Vector2(0, 0), Vector2.One, BodyType2D.Kinematic, parent: parent);
+        var part = new SceneObject("part");
+        part.Transform.SetParent(c.Transform, false);
+        part.Transform.LocalPosition = new Vector3(2, 0, 0);
+        var partBox = part.AddComponent<BoxCollider2D>(); // a collider of the same body, on a child
+        var body = c.AttachedBody!;
+        var probe = new BoxCollider2D[4];
+        Vector2 BodyAt() { Physics.SyncTransforms(); return body.Position; }
+        Vector2 Size(BoxCollider2D box) => Vector2.Round(box.Bounds.Size * 1000) / 1000;
+
+        Assert.Equal(Vector2.Zero, BodyAt());
+        grand.Transform.Position = new Vector3(1, 0, 0); // an ancestor two up
+        Assert.Equal(new Vector2(1, 0), BodyAt());
+        _ = parent.Transform.Position; // read between two changes
+        parent.Transform.LocalPosition = new Vector3(0, 2, 0);
+        _ = c.Transform.Position;
+        grand.Transform.Position = new Vector3(3, 0, 0);
+        Assert.Equal(new Vector2(3, 2), BodyAt());
+        c.Transform.Position = new Vector3(-4, -4, 0); // itself, twice before a sync
+        c.Transform.Position = new Vector3(-5, -5, 0);
+        Steps(1);
+        Assert.Equal(new Vector2(-5, -5), body.Position);
+        grand.Transform.EulerAngles = new Vector3(0, 0, 90); // a turn above it
+        Physics.SyncTransforms();
+        Assert.Equal(90f, (body.Rotation % 360 + 360) % 360, 3);
+
+        // moved while out of the simulation: in place when it comes back
+        c.SceneObject.SetActive(false);
+        c.Transform.Position = new Vector3(6, 6, 0);
+        c.SceneObject.SetActive(true);
+        Assert.Equal(new Vector2(6, 6), BodyAt());
+
+        // scale from above reaches both colliders' shapes, and queries see it
+        grand.Transform.LocalScale = new Vector3(3, 3, 1);
+        Steps(1);
+        Assert.Equal(new Vector2(3, 3), Size(c));
+        Assert.Equal(new Vector2(3, 3), Size(partBox));
+        // (the scale moved the body too, about its grandparent's origin)
+        Vector2 At(Vector3 local) { var w = c.Transform.TransformPoint(local); return new Vector2(w.X, w.Y); }
+        Assert.Equal(At(Vector3.Zero), body.Position);
+        var near = Box("near", At(new Vector3(0.45f, 0.45f, 0)), new Vector2(0.2f, 0.2f), BodyType2D.Static); // inside a grown corner
+        Assert.Equal(1, Physics2D.OverlapCollider(near, probe));
+        Assert.Same(c, probe[0]);
+        // the child collider alone moves: from (2, 0) to (0, -2) of the body
+        var before = Box("before", At(new Vector3(2, 0, 0)), new Vector2(0.2f, 0.2f), BodyType2D.Static);
+        Assert.Equal(1, Physics2D.OverlapCollider(before, probe));
+        Assert.Same(partBox, probe[0]);
+        part.Transform.LocalPosition = new Vector3(0, -2, 0);
+        Steps(1);
+        var after = Box("after", At(new Vector3(0, -2, 0)), new Vector2(0.2f, 0.2f), BodyType2D.Static);
+        Assert.Equal(1, Physics2D.OverlapCollider(after, probe));
+        Assert.Same(partBox, probe[0]);
+        Assert.Equal(0, Physics2D.OverlapCollider(before, probe));
+    }
+
+    [Fact]
     public void Hiding_or_destroying_a_body_takes_it_out_and_wakes_what_rested_on_it()
     {
         Ground();

@@ -9,12 +9,30 @@ namespace Qixi.Engine.Tests;
 /// </summary>
 public class PhysicsLibraryPatchTests
 {
-    [Fact]
-    public void The_loaded_library_is_the_patched_one()
+    [Theory]
+    [InlineData("nkast.Aether.Physics2D.QixiPatchedSolveToi")]
+    [InlineData("nkast.Aether.Physics2D.QixiPatchedFixtureList")]
+    public void The_loaded_library_is_the_patched_one(string marker)
     {
         var aether = typeof(World).Assembly;
-        Assert.True(aether.GetType("nkast.Aether.Physics2D.QixiPatchedSolveToi") is not null,
+        Assert.True(aether.GetType(marker) is not null,
             $"{aether.Location} is the library as shipped, not the copy the build patches");
+    }
+
+    [Fact]
+    public void A_body_is_made_with_room_for_two_fixtures_not_32()
+    {
+        var world = new World(new AVector2(0, -10));
+        for (int i = 0; i < 100; i++) world.CreateBody(new AVector2(i, 0), 0, BodyType.Static); // the world's lists grown
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var b = world.CreateBody(new AVector2(-1, 0), 0, BodyType.Dynamic);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a body, its collection and list, and an array of two (the shipped library's array of 32 alone is 280 bytes)
+        Assert.True(made < 400, $"a body took {made} bytes");
+        b.CreateRectangle(1, 1, 1, AVector2.Zero);
+        b.CreateRectangle(1, 1, 1, new AVector2(1, 0));
+        b.CreateRectangle(1, 1, 1, new AVector2(2, 0)); // a third still fits: the list grows as any list does
+        Assert.Equal(3, b.FixtureList.Count);
     }
 
     [Fact]

@@ -8,8 +8,12 @@
 // replaced by the world's own array of that length (one set for A, one for B, made on first use).
 // The proxies are read only inside the time-of-impact call that follows, so reusing the arrays is safe;
 // the vertices, their count and the radius are the same as the constructor's, so results are identical.
-// Besides, Island.Solve no longer starts and stops a Stopwatch around each joint's solve (a diagnostic time
-// nothing reads: two clock reads a joint an iteration). Everything else in the library is left as it is. Any difference from the expected code is an error:
+// A second, smaller change: every body's fixture list (FixtureCollection._list) is made with room for 32
+// fixtures, `new List<Fixture>(32)`; the patch makes it room for 2. A level's thousands of bodies hold one or
+// two fixtures each, so that was 272 bytes of garbage per body; a list's capacity changes no order and no value.
+// A third: Island.Solve no longer starts and stops a Stopwatch around each joint's solve (a diagnostic time
+// nothing reads: two clock reads a joint an iteration).
+// Everything else in the library is left as it is. Any difference from the expected code is an error:
 // a new library version must be looked at again, never patched blindly.
 using Mono.Cecil;
 using Mono.Cecil.Cil;
@@ -37,6 +41,12 @@ static class AetherPatch
 {
     /// <summary>A type the game's tests look for, to know the patched library is the one loaded.</summary>
     public const string MarkerType = "nkast.Aether.Physics2D.QixiPatchedSolveToi";
+
+    /// <summary>The type that says a body's fixture list starts with room for <see cref="FixtureListRoom"/>.</summary>
+    public const string FixtureListMarkerType = "nkast.Aether.Physics2D.QixiPatchedFixtureList";
+
+    /// <summary>The room a body's fixture list starts with (the library gives 32).</summary>
+    const int FixtureListRoom = 2;
 
     const string Ns = "nkast.Aether.Physics2D.";
     const string ExpectedVersion = "2.2.0.0";
@@ -70,11 +80,13 @@ static class AetherPatch
         world.Fields.Add(fieldA);
         world.Fields.Add(fieldB);
         RewriteSolveToi(solveToi, ctor, toiInput, fill, fieldA, fieldB);
+        RewriteFixtureListRoom(Type(module, "Dynamics.FixtureCollection"));
         DropJointTiming(Type(module, "Dynamics.Island"));
 
-        module.Types.Add(new TypeDefinition("nkast.Aether.Physics2D", "QixiPatchedSolveToi",
-            TypeAttributes.NotPublic | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class,
-            module.TypeSystem.Object));
+        foreach (var marker in new[] { MarkerType, FixtureListMarkerType })
+            module.Types.Add(new TypeDefinition("nkast.Aether.Physics2D", marker[(marker.LastIndexOf('.') + 1)..],
+                TypeAttributes.NotPublic | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class,
+                module.TypeSystem.Object));
         // the signature no longer matches; .NET does not check it, and the identity (public key) stays
         module.Attributes &= ~ModuleAttributes.StrongNameSigned;
 
@@ -270,6 +282,33 @@ static class AetherPatch
     /// becomes
     ///     ldarg.0; ldfld _input; ldflda TOIInput::ProxyX; (shape); (index); ldarg.0; ldflda _toiVerticesX; call FillReusing
     /// </summary>
+    /// <summary>
+    /// FixtureCollection's constructor (its field initialiser) makes `_list = new List&lt;Fixture&gt;(32)`:
+    /// exactly one `ldc 32; newobj List&lt;Fixture&gt;(int); stfld _list`, whose constant becomes 2.
+    /// </summary>
+    static void RewriteFixtureListRoom(TypeDefinition collection)
+    {
+        var list = collection.Fields.SingleOrDefault(f => f.Name == "_list")
+            ?? throw new PatchException("FixtureCollection._list not found");
+        var ctors = collection.Methods.Where(m => m.IsConstructor && !m.IsStatic).ToList();
+        if (ctors.Count != 1)
+            throw new PatchException($"FixtureCollection has {ctors.Count} constructors, expected 1");
+        var body = ctors[0].Body;
+        body.SimplifyMacros();
+        var sites = body.Instructions.Where(i => i.OpCode == OpCodes.Stfld && i.Operand is FieldReference f && f.Resolve() == list).ToList();
+        if (sites.Count != 1)
+            throw new PatchException($"FixtureCollection's constructor stores _list {sites.Count} times, expected 1");
+        var make = sites[0].Previous;
+        var room = make?.Previous;
+        if (make is not { OpCode.Code: Code.Newobj, Operand: MethodReference { Name: ".ctor", Parameters.Count: 1 } made }
+            || made.DeclaringType.FullName != $"System.Collections.Generic.List`1<{Ns}Dynamics.Fixture>"
+            || made.Parameters[0].ParameterType.FullName != "System.Int32"
+            || room is not { OpCode.Code: Code.Ldc_I4, Operand: 32 })
+            throw new PatchException("FixtureCollection's _list is not made as new List<Fixture>(32)");
+        room.Operand = FixtureListRoom;
+        body.OptimizeMacros();
+    }
+
     static void RewriteSolveToi(MethodDefinition solveToi, MethodDefinition ctor, TypeDefinition toiInput,
         MethodDefinition fill, FieldDefinition fieldA, FieldDefinition fieldB)
     {

@@ -36,7 +36,7 @@ public sealed class Runtime : IDisposable
     public static Runtime? CurrentOrNull => _current;
 
     [Flags]
-    enum Hooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+    enum Hooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Start = 8 }
 
     static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
@@ -240,6 +240,7 @@ public sealed class Runtime : IDisposable
         if (type.GetMethod("Update", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
         if (type.GetMethod("LateUpdate", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
         if (type.GetMethod("FixedUpdate", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.FixedUpdate;
+        if (type.GetMethod("Start", f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Start;
         return h;
     });
 
@@ -264,8 +265,14 @@ public sealed class Runtime : IDisposable
         if ((h & Hooks.Update) != 0) _update.Add(c);
         if ((h & Hooks.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((h & Hooks.FixedUpdate) != 0) _fixedUpdate.Add(c);
-        c.CallLists = (byte)h;
-        if (!c.Started) _pendingStart.Add(c);
+        c.CallLists = (byte)(h & ~Hooks.Start);
+        // a component with no Start and no per-frame call has nothing to wait for: started at once, so the
+        // start batches hold only what runs (most of a level's tens of thousands of components are such)
+        if (!c.Started)
+        {
+            if (h == Hooks.None) c.Started = true;
+            else _pendingStart.Add(c);
+        }
         try { c.DoOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
     }

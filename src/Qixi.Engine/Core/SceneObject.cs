@@ -5,7 +5,7 @@ namespace Qixi.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    readonly List<Component> _components = new();
+    readonly List<Component> _components;
     bool _activeSelf = true;
     string _name;
 
@@ -15,8 +15,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates an active root object in the current scene; a user-interface object gets a rect transform.</summary>
     public SceneObject(string name, bool rectTransform) : this(name, Runtime.Current.ActiveScene, rectTransform) { }
 
-    internal SceneObject(string name, Scene? scene, bool isRect = false)
+    internal SceneObject(string name, Scene? scene, bool isRect = false, int componentRoom = 0)
     {
+        _components = new List<Component>(componentRoom);
         _name = name;
         Transform = isRect ? new RectTransform(this) : new Transform(this);
         Scene = scene;

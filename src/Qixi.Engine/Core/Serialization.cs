@@ -135,7 +135,10 @@ internal static class ObjectCloner
 
     static SceneObject CopyTree(SceneObject src, Scene? scene, SceneObject? parent, Dictionary<object, object> map)
     {
-        var dst = new SceneObject(src.Name, parent == null ? scene : null, src.Transform is RectTransform) { Building = true };
+        // room for the template's components, and for one more on the copy's root (the game gives items their
+        // behaviour after copying): grown from nothing, a level's lists were a share of its garbage
+        var room = src.ComponentList.Count + (parent == null ? 1 : 0);
+        var dst = new SceneObject(src.Name, parent == null ? scene : null, src.Transform is RectTransform, room) { Building = true };
         if (parent != null)
         {
             dst.Transform.SetParent(parent.Transform, false);

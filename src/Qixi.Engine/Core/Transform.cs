@@ -205,10 +205,18 @@ public class Transform
 
     public void Translate(Vector3 delta) => Position += delta;
 
+    /// <summary>
+    /// Counts changes of the world placement: raised whenever it changes after it was last computed (a
+    /// change while it waits to be computed needs no count of its own). One who read the placement and kept
+    /// this number knows, while it is the same, that the placement is still what it read.
+    /// </summary>
+    internal uint PlacementVersion;
+
     internal void MarkDirty()
     {
         if (_dirty && ChildCount == 0) return;
         _dirty = true;
+        PlacementVersion++;
         if (_children != null)
             foreach (var c in _children) c.MarkDirty();
         SceneObject.NotifyTransformChanged();

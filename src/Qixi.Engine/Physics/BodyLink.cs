@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -16,6 +15,9 @@ internal sealed class BodyLink
     internal int PhysicsSlot;
     Vector2 _tfPos;
     float _tfAngle;
+    // the owner's placement version when the two above were read: while it holds, nothing moved the object,
+    // and the sync before each step skips the object (a level's thousands of still items) without reading it
+    uint _tfVersion;
     AVec _bodyPos;
     float _bodyAngle;
 
@@ -25,18 +27,15 @@ internal sealed class BodyLink
         Owner = owner;
         Component = component;
         var (p, a) = ReadTransform();
+        // the library, as patched, gives each body room for two fixtures (not 32): ours hold one or two
         Native = system.World.CreateBody(p.ToAether(), a, type);
-        // the world gives every body room for 32 fixtures; ours hold one or two, and a level holds thousands of bodies
-        FixturesOf(Native.FixtureList).Capacity = 2;
         _tfPos = p;
         _tfAngle = a;
+        _tfVersion = owner.Transform.PlacementVersion;
         _bodyPos = Native.Position;
         _bodyAngle = Native.Rotation;
         system.Add(this);
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
-    static extern ref List<Fixture> FixturesOf(FixtureCollection c);
 
     public PhysicsSystem System { get; }
     public SceneObject Owner { get; }
@@ -58,8 +57,11 @@ internal sealed class BodyLink
 
     public void SyncFromTransform()
     {
+        var t = Owner.Transform;
+        if (t.PlacementVersion == _tfVersion) return;
         if (!Owner.IsAlive() || !Native.Enabled) return;
         var (p, a) = ReadTransform();
+        _tfVersion = t.PlacementVersion; // read just now: computed, so any later change counts
         if (p == _tfPos && a == _tfAngle) return;
         // keep the turns the body has made, so hinge angles stay continuous
         var angle = Native.Rotation + AetherConvert.AngleDelta(a, Native.Rotation);
@@ -88,6 +90,7 @@ internal sealed class BodyLink
         _bodyPos = bp;
         _bodyAngle = ba;
         (_tfPos, _tfAngle) = ReadTransform();
+        _tfVersion = t.PlacementVersion;
     }
 
     /// <summary>Wakes every other body that touches this one (a fixture left or changed under them).</summary>

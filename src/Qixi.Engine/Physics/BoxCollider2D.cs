@@ -373,27 +373,38 @@ public sealed class BoxCollider2D : Component
     Vector3 _keyScale;
     BodyLink? _keyLink;
     // only a collider on a child of its body's object compares placements: kept apart, so the others do not carry them
-    sealed class Placements { public Matrix4x4 Own, Owner; }
+    sealed class Placements { public Matrix4x4 Own, Owner; public uint OwnerVersion; }
     Placements? _keyPlaces;
+    // the placement versions (Transform.PlacementVersion) the keys were read at: while they hold, the
+    // placements are what was read, and the sync before each step passes the collider without reading them
+    uint _keyVersion;
 
     bool SameInputs(BodyLink link)
     {
+        var t = Transform;
+        if (ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && t.PlacementVersion == _keyVersion &&
+            (link.Owner == SceneObject || _keyPlaces!.OwnerVersion == link.Owner.Transform.PlacementVersion))
+            return true;
         bool same;
         if (link.Owner == SceneObject)
         {
-            var scale = Transform.LossyScale;
+            var scale = t.LossyScale;
             same = ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && _keyScale == scale;
             _keyScale = scale;
+            _ = t.LocalToWorld; // computed, so that any later change of the placement counts
         }
         else
         {
-            var place = Transform.LocalToWorld;
-            var owner = link.Owner.Transform.LocalToWorld;
+            var place = t.LocalToWorld;
+            var ownerTransform = link.Owner.Transform;
+            var owner = ownerTransform.LocalToWorld;
             var key = _keyPlaces ??= new Placements();
             same = ReferenceEquals(_keyLink, link) && _keySize == size && _keyOffset == offset && key.Own == place && key.Owner == owner;
             key.Own = place;
             key.Owner = owner;
+            key.OwnerVersion = ownerTransform.PlacementVersion;
         }
+        _keyVersion = t.PlacementVersion;
         _keyLink = link;
         _keySize = size;
         _keyOffset = offset;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Qixi.Engine;
@@ -96,15 +97,27 @@ public static class DataUtil
     /// </summary>
     public static LevelFileRead ReadLevelFile(string path, out string text, out string problem)
     {
-        var read = ReadLevelFileBytes(path, out var bytes, out problem);
-        text = read == LevelFileRead.Read ? new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF') : "";
+        // decoded from the pooled buffer: a large level's bytes are read often (every reset in the editor)
+        var read = ReadLevelFileInto(path, out var buffer, out var n, out problem);
+        try { text = read == LevelFileRead.Read ? new UTF8Encoding(false).GetString(buffer!, 0, n).TrimStart('\uFEFF') : ""; }
+        finally { if (buffer != null) ArrayPool<byte>.Shared.Return(buffer); }
         return read;
     }
 
     /// <summary>The bytes of a level file, read as <see cref="ReadLevelFile"/> reads them (for a reader that decodes them itself).</summary>
     public static LevelFileRead ReadLevelFileBytes(string path, out byte[] data, out string problem)
     {
-        data = [];
+        var read = ReadLevelFileInto(path, out var buffer, out var n, out problem);
+        data = read == LevelFileRead.Read ? buffer.AsSpan(0, n).ToArray() : [];
+        if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        return read;
+    }
+
+    /// <summary>Reads into a buffer of the shared pool (the caller gives it back): the file's n bytes when read.</summary>
+    static LevelFileRead ReadLevelFileInto(string path, out byte[]? buffer, out int n, out string problem)
+    {
+        buffer = null;
+        n = 0;
         problem = "";
         var limit = LevelLimits.MaxFileBytes;
         try
@@ -136,16 +149,22 @@ public static class DataUtil
                 return LevelFileRead.Refused;
             }
             using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var bytes = new byte[Math.Min(info.Length, limit) + 1];
-            int n = 0, got;
+            // the pool may hand out a longer buffer: the reads are bounded by this length, not the buffer's
+            var length = (int)Math.Min(info.Length, limit) + 1;
+            buffer = ArrayPool<byte>.Shared.Rent(length);
+            int got;
             // the file may have grown since its length was read: keep going up to one byte over the limit
-            while ((got = stream.Read(bytes, n, bytes.Length - n)) > 0)
+            while ((got = stream.Read(buffer, n, length - n)) > 0)
             {
                 n += got;
-                if (n == bytes.Length)
+                if (n == length)
                 {
                     if (n > limit) break;
-                    Array.Resize(ref bytes, Math.Min(bytes.Length * 2, limit + 1));
+                    length = (int)Math.Min(length * 2L, limit + 1);
+                    var larger = ArrayPool<byte>.Shared.Rent(length);
+                    buffer.AsSpan(0, n).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
                 }
             }
             if (n > limit)
@@ -153,7 +172,6 @@ public static class DataUtil
                 problem = $"{path} is too large for a level file (over {limit / (1 << 20)} MB)";
                 return LevelFileRead.Refused;
             }
-            data = bytes.AsSpan(0, n).ToArray();
             return LevelFileRead.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

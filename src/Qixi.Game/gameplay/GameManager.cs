@@ -118,6 +118,9 @@ public sealed partial class GameManager : Component, IGameManager
         // a level of thousands of items would make a large array for each build: rented, given back once built
         var count = data.levelGameItemData.Count;
         var items = ArrayPool<(GameItemData Data, Template Template)>.Shared.Rent(count);
+        // the moving bodies are gathered item by item while each is fresh, in the order a walk of the
+        // items' parent would list them, when that parent holds nothing else; else by that walk after
+        var gatherEach = objectsInGame is { ChildCount: 0 } place && place.SceneObject.ActiveSelf && place.SceneObject.GetComponent<Body2D>() == null;
         try
         {
             for (int i = 0; i < count; i++)
@@ -141,12 +144,13 @@ public sealed partial class GameManager : Component, IGameManager
                     // placed before its body enters the world: bodies stacked at the template's origin make building quadratic
                     var copy = SceneObject.Instantiate(tpl, objectsInGame, new Vector3(item.pos, 0), new Vector3(0, 0, item.angle));
                     InitGameItem(copy, item);
+                    if (gatherEach) GatherMovingBodies(copy, movingItems);
                 }
             }
         }
         finally { ArrayPool<(GameItemData, Template)>.Shared.Return(items, clearArray: true); }
         ListHangBlocks();
-        GatherMovingItems();
+        if (!gatherEach) GatherMovingItems();
 
         void Fail(Composed message)
         {
@@ -169,8 +173,11 @@ public sealed partial class GameManager : Component, IGameManager
     public void InitGameItem(SceneObject item, GameItemData data)
     {
         item.Name = data.itemName;
-        item.Transform.Position = new Vector3(data.pos, 0);
-        item.Transform.EulerAngles = new Vector3(0, 0, data.angle);
+        // copied in place already (set again only when not): a placement left alone lets the physics sync skip the item
+        var pos = new Vector3(data.pos, 0);
+        if (item.Transform.Position != pos) item.Transform.Position = pos;
+        var angles = new Vector3(0, 0, data.angle);
+        if (item.Transform.EulerAngles != angles) item.Transform.EulerAngles = angles;
         var store = item.GetComponent<ColliderStore>();
         if (store?.touchArea.IsAlive() == true) store.touchArea.Enabled = false;
         var body = item.GetComponent<Body2D>();
@@ -210,13 +217,15 @@ public sealed partial class GameManager : Component, IGameManager
     void GatherMovingItems()
     {
         movingItems = new();
-        if (objectsInGame == null) return;
-        // walked, not listed: an array of every body of a large level for the few that move
-        objectsInGame.SceneObject.VisitComponentsInChildren<Body2D, List<Body2D>>(movingItems, static (body, moving) =>
+        if (objectsInGame != null) GatherMovingBodies(objectsInGame.SceneObject, movingItems);
+    }
+
+    /// <summary>The moving bodies of a tree, in tree order (walked, not listed: a large level has thousands of bodies for a few that move).</summary>
+    static void GatherMovingBodies(SceneObject root, List<Body2D> into) =>
+        root.VisitComponentsInChildren<Body2D, List<Body2D>>(into, static (body, moving) =>
         {
             if (body.BodyType == BodyType2D.Dynamic) moving.Add(body);
         });
-    }
 
     /// <summary>Where block i of n hangs in the row (the hanging place's x): the first in the middle, then alternately right and left.</summary>
     public static float HangSlotX(int i, int n)

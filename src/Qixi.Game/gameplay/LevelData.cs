@@ -86,6 +86,8 @@ public sealed class LevelData
             if (items.GetArrayLength() > LevelLimits.MaxItems)
                 throw new FormatException($"the level holds {items.GetArrayLength()} items; at most {LevelLimits.MaxItems} are allowed");
             int i = 0, moving = 0;
+            // sized at once: grown item by item, a large level's list made and dropped arrays of every size up to its own
+            level.levelGameItemData.Capacity = items.GetArrayLength();
             foreach (var e in items.EnumerateArray())
             {
                 GameItemDataForJson item;

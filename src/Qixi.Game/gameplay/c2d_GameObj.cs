@@ -39,30 +39,49 @@ public class c2d_GameObj : Component
             Log.Error($"{Name} has no ColliderStore");
             return;
         }
-        // lists of exactly the item's colliders: a level holds thousands of items, each keeping these for its life
+        // lists of exactly the item's colliders: a level holds thousands of items, each keeping these for its
+        // life. The lists made with the component are filled, not replaced (made twice, they were a share of a
+        // level's garbage); nothing else holds them before Awake.
         var listed = cs.dynamicColliderList;
         int alive = 0;
         if (listed != null)
             foreach (var c in listed)
                 if (c.IsAlive()) alive++;
-        if (alive > 0)
+        // none listed: the item's own box colliders, as GetComponents lists them
+        var fromStore = alive > 0;
+        var mine = SceneObject.Components;
+        if (!fromStore)
+            for (int i = 0; i < mine.Count; i++)
+                if (mine[i] is BoxCollider2D && !mine[i].IsDestroyed) alive++;
+        var own = Refill(ref _dynamicColliderList, alive);
+        if (fromStore)
         {
-            _dynamicColliderList = new List<BoxCollider2D>(alive);
             foreach (var c in listed!)
-                if (c.IsAlive()) _dynamicColliderList.Add(c);
+                if (c.IsAlive()) own.Add(c);
         }
-        else _dynamicColliderList = [.. SceneObject.GetComponents<BoxCollider2D>()];
+        else
+            for (int i = 0; i < mine.Count; i++)
+                if (mine[i] is BoxCollider2D box && !box.IsDestroyed) own.Add(box);
         _touchArea = cs.touchArea;
-        int n = _dynamicColliderList.Count;
-        _c2dColliderSizeSource = new List<Vector2>(n);
-        _c2dColliderSizeSmall = new List<Vector2>(n);
-        _c2dColliderSizeBig = new List<Vector2>(n);
+        int n = own.Count;
+        Refill(ref _c2dColliderSizeSource, n);
+        Refill(ref _c2dColliderSizeSmall, n);
+        Refill(ref _c2dColliderSizeBig, n);
         foreach (var c in _dynamicColliderList)
         {
             _c2dColliderSizeSource.Add(c.Size);
             _c2dColliderSizeSmall.Add(c.Size + SmallDelta);
             _c2dColliderSizeBig.Add(c.Size + BigDelta);
         }
+    }
+
+    /// <summary>The list emptied, with room for n (a new one if there was none).</summary>
+    static List<T> Refill<T>(ref List<T> list, int n)
+    {
+        if (list is null) return list = new List<T>(n);
+        list.Clear();
+        if (list.Capacity != n) list.Capacity = Math.Max(n, list.Count);
+        return list;
     }
 
     /// <summary>Registers every collider of the item for the link test (no check for ones already there).</summary>

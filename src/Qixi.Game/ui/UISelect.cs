@@ -74,6 +74,9 @@ public sealed class UISelect : Component
         if (btnRight != null) btnRight.Interactable = false;
         StartRoutine(waitAnimation());
         HideOnClick();
+        if (OpeningStep > 1)
+            foreach (var anim in new[] { BgGroup?.GetComponent<Animator>(), uiselectAnimation })
+                if (anim.IsAlive()) StartRoutine(StepWithTheMist(anim!));
     }
 
     /// <summary>The chapters from the names of the level files; the scene flow's level list with them.</summary>
@@ -214,14 +217,31 @@ public sealed class UISelect : Component
     }
 
     /// <summary>
-    /// Fades a world sprite in or out at one alpha a second. Where the window is drawn in software the
-    /// alpha steps every second frame (thirty steps a second, over the same second): the opening's mist
-    /// spans a third of the window, and every step draws it and all under it again there, which made the
-    /// mist the dearest part of the opening; a second's fade in thirty steps looks the same.
+    /// Frames between steps of the opening's moving layers: 1, or 2 where the window is drawn in
+    /// software. There every step draws the layers and all under them again where they are (the mist
+    /// spans a third of the window, the panel another), which made the opening the dearest second of
+    /// the game; its second in thirty steps looks the same.
     /// </summary>
+    static int OpeningStep => RenderSystem.Current?.Renderer?.DrawsInSoftware == true ? 2 : 1;
+
+    /// <summary>
+    /// Runs an animator of the opening in steps of two frames, in the frames the mist steps (both change
+    /// at a frame's end, for the next), so the frames between draw nothing new; the same timeline.
+    /// </summary>
+    IEnumerator StepWithTheMist(Animator anim)
+    {
+        for (int frame = 1; anim.IsAlive() && anim.IsPlaying; frame++)
+        {
+            anim.Speed = frame % 2 == 0 ? 2 : 0;
+            yield return WaitForEndOfFrame.Instance;
+        }
+        if (anim.IsAlive()) anim.Speed = 1;
+    }
+
+    /// <summary>Fades a world sprite in or out at one alpha a second, in steps of <see cref="OpeningStep"/> frames.</summary>
     public IEnumerator SetImageToView(SpriteRenderer sprite, bool isView)
     {
-        var every = RenderSystem.Current?.Renderer?.DrawsInSoftware == true ? 2 : 1;
+        var every = OpeningStep;
         float owed = 0;
         for (int frame = 1; sprite.IsAlive() && (isView ? sprite.Color.A < 1 : sprite.Color.A > 0); frame++)
         {

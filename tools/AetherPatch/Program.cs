@@ -1,4 +1,4 @@
-// Patches one allocation out of Aether.Physics2D (2.2.0): World.SolveTOI builds
+// Patches Aether.Physics2D (2.2.0) in three small places. First, World.SolveTOI builds
 //     _input.ProxyA = new DistanceProxy(fixtureA.Shape, contact.ChildIndexA);
 //     _input.ProxyB = new DistanceProxy(fixtureB.Shape, contact.ChildIndexB);
 // for every contact it tests for time of impact, and each DistanceProxy copies the shape's vertices

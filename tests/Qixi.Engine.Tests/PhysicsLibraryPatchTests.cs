@@ -62,4 +62,24 @@ public class PhysicsLibraryPatchTests
         for (int i = 0; i < 600; i++) world.Step(1 / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Joints_are_solved_without_a_clock_and_still_hold()
+    {
+        // a pendulum on a revolute joint: the library as shipped times each joint's solve into JointUpdateTime
+        var world = new World(new AVector2(0, -10));
+        var pivot = world.CreateBody(new AVector2(0, 5), 0, BodyType.Static);
+        var bob = world.CreateBody(new AVector2(2, 5), 0, BodyType.Dynamic);
+        bob.CreateRectangle(0.5f, 0.5f, 1, AVector2.Zero);
+        bob.SleepingAllowed = false;
+        world.Add(new nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint(pivot, bob, new AVector2(0, 5), true));
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step(1 / 60f);
+            Assert.Equal(TimeSpan.Zero, world.Island.JointUpdateTime);
+        }
+        var arm = bob.Position - pivot.Position;
+        Assert.InRange(arm.Length(), 1.98f, 2.02f); // it swung on its joint
+        Assert.True(bob.Position.Y < 5f);
+    }
 }

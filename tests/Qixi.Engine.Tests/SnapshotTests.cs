@@ -82,6 +82,37 @@ public sealed class GraphCopyTests
     }
 
     [Fact]
+    public void A_replayed_copy_has_the_recorded_copys_shape_and_refuses_a_graph_that_changed()
+    {
+        var a = new Node("a");
+        var b = new Node("b") { Next = a };
+        a.Next = b;
+        a.Links.AddRange([b, b, a]);
+        var graph = new object[] { a, b, "text", typeof(Node) };
+        var recorder = GraphCopy.Recorder();
+        var first = (object[])recorder.Map(graph)!;
+        recorder.Finish();
+        var recording = recorder.Recorded!;
+        for (int round = 0; round < 2; round++)
+        {
+            var g = GraphCopy.Replaying(recording);
+            var c = (object[])g.Map(graph)!;
+            g.Finish();
+            Assert.Equal(recorder.Copied, g.Copied);
+            var (ca, cb) = ((Node)c[0], (Node)c[1]);
+            Assert.NotSame(first[0], ca); // a new copy each time
+            Assert.Same(cb, ca.Next);
+            Assert.Same(ca, cb.Next);
+            Assert.Equal([cb, cb, ca], ca.Links);
+            Assert.Same(graph[2], c[2]);
+            Assert.Same(graph[3], c[3]);
+        }
+        a.Links[1] = a; // the same number of references, to another object
+        var again = GraphCopy.Replaying(recording);
+        Assert.Throws<InvalidOperationException>(() => { again.Map(graph); again.Finish(); });
+    }
+
+    [Fact]
     public void Delegates_call_the_copies_of_their_targets()
     {
         var a = new Node("a");

@@ -1,4 +1,4 @@
-// Patches one allocation out of Aether.Physics2D (2.2.0): World.SolveTOI builds
+// Patches Aether.Physics2D (2.2.0) in three small places. First, World.SolveTOI builds
 //     _input.ProxyA = new DistanceProxy(fixtureA.Shape, contact.ChildIndexA);
 //     _input.ProxyB = new DistanceProxy(fixtureB.Shape, contact.ChildIndexB);
 // for every contact it tests for time of impact, and each DistanceProxy copies the shape's vertices
@@ -11,6 +11,8 @@
 // A second, smaller change: every body's fixture list (FixtureCollection._list) is made with room for 32
 // fixtures, `new List<Fixture>(32)`; the patch makes it room for 2. A level's thousands of bodies hold one or
 // two fixtures each, so that was 272 bytes of garbage per body; a list's capacity changes no order and no value.
+// A third: Island.Solve no longer starts and stops a Stopwatch around each joint's solve (a diagnostic time
+// nothing reads: two clock reads a joint an iteration).
 // Everything else in the library is left as it is. Any difference from the expected code is an error:
 // a new library version must be looked at again, never patched blindly.
 using Mono.Cecil;
@@ -79,6 +81,7 @@ static class AetherPatch
         world.Fields.Add(fieldB);
         RewriteSolveToi(solveToi, ctor, toiInput, fill, fieldA, fieldB);
         RewriteFixtureListRoom(Type(module, "Dynamics.FixtureCollection"));
+        DropJointTiming(Type(module, "Dynamics.Island"));
 
         foreach (var marker in new[] { MarkerType, FixtureListMarkerType })
             module.Types.Add(new TypeDefinition("nkast.Aether.Physics2D", marker[(marker.LastIndexOf('.') + 1)..],
@@ -243,6 +246,35 @@ static class AetherPatch
         Code.Leave_S => OpCodes.Leave,
         _ => op,
     };
+
+    /// <summary>
+    /// Island.Solve times every joint's solve with its Stopwatch, a start and a stop around each joint in
+    /// each velocity and position iteration: two clock reads a joint an iteration, for Island.JointUpdateTime,
+    /// which nothing reads. The three start/stop pairs (ldarg.0; ldfld _watch; callvirt Start/Stop) become
+    /// nops in place; the watch never runs, the time reads zero, and nothing the solver computes changes.
+    /// </summary>
+    static void DropJointTiming(TypeDefinition island)
+    {
+        var solve = island.Methods.SingleOrDefault(m => m.Name == "Solve" && m.HasBody)
+            ?? throw new PatchException("Island.Solve not found");
+        var code = solve.Body.Instructions;
+        var dropped = new List<string>();
+        for (int i = 0; i + 2 < code.Count; i++)
+        {
+            if (code[i].OpCode != OpCodes.Ldarg_0 || code[i + 1] is not { OpCode.Code: Code.Ldfld, Operand: FieldReference { Name: "_watch" } }
+                || code[i + 2] is not { OpCode.Code: Code.Callvirt, Operand: MethodReference call }
+                || call.DeclaringType.FullName != "System.Diagnostics.Stopwatch" || (call.Name != "Start" && call.Name != "Stop"))
+                continue;
+            dropped.Add(call.Name);
+            for (int k = i; k <= i + 2; k++)
+            {
+                code[k].OpCode = OpCodes.Nop;
+                code[k].Operand = null;
+            }
+        }
+        if (string.Join(' ', dropped) != "Start Stop Start Stop Start Stop")
+            throw new PatchException($"Island.Solve starts and stops its watch as \"{string.Join(' ', dropped)}\", expected three pairs");
+    }
 
     /// <summary>
     /// In SolveTOI, each of

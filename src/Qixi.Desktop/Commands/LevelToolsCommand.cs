@@ -215,8 +215,9 @@ public static class LevelToolsCommand
                 }
                 catch (LevelPlayException e) { return new LevelSolve(null, e.Message, false); }
                 catch (OperationCanceledException) when (time.IsCancellationRequested) { return new LevelSolve(null, null, true); }
-                finally { changed.Release(); }
             });
+            // told once the task is complete, not from inside it: the waiter then finds it done
+            runs[k].ContinueWith(_ => changed.Release(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         (int, bool) Finish(int code, bool ended = false)

@@ -23,7 +23,7 @@ public sealed class GraphCopy
     // one map a thread, cleared after each copy: a new one of a few thousand entries each time lies on the
     // large object heap, and every copy then cost a full collection
     [ThreadStatic] static IdentityMap? _spare;
-    readonly IdentityMap _map = TakeSpare();
+    readonly IdentityMap? _map;
 
     static IdentityMap TakeSpare()
     {
@@ -36,6 +36,49 @@ public sealed class GraphCopy
 
     int _copied;
 
+    // a copy of a graph that never changes calls Map on the same objects in the same order every time: the
+    // first copy records each answer (kept, the copy made k-th, or new), and later ones replay them with no map
+    readonly List<Step>? _record;
+    readonly Step[]? _steps;
+    readonly object[]? _made;
+    int _pos;
+
+    internal readonly record struct Step(object Source, int Index, Plan? Plan);
+
+    /// <summary>The answers of one copy, to make the same copy of the same (unchanged) graph again without a map.</summary>
+    public sealed class CopyRecord
+    {
+        internal Step[] Steps = [];
+        internal int Copies;
+        internal int Version;
+
+        /// <summary>Whether the types' plans are still those the recording was made with.</summary>
+        public bool Current => Version == Volatile.Read(ref _plansVersion);
+    }
+
+    public GraphCopy() => _map = TakeSpare();
+
+    GraphCopy(bool record)
+    {
+        _map = TakeSpare();
+        if (record) _record = new List<Step>();
+    }
+
+    GraphCopy(CopyRecord replay)
+    {
+        _steps = replay.Steps;
+        _made = new object[replay.Copies];
+    }
+
+    /// <summary>A copy that records its answers (<see cref="Recorded"/>), for <see cref="Replaying"/> the same copy later.</summary>
+    public static GraphCopy Recorder() => new(record: true);
+
+    /// <summary>The copy a recording was made of, of the same objects, which must not have changed since.</summary>
+    public static GraphCopy Replaying(CopyRecord recording) => new(recording);
+
+    /// <summary>What a recording copy answered, once finished.</summary>
+    public CopyRecord? Recorded { get; private set; }
+
     /// <summary>Objects copied (not those kept by reference).</summary>
     public int Copied { get; private set; }
 
@@ -43,17 +86,44 @@ public sealed class GraphCopy
     public object? Map(object? o)
     {
         if (o == null) return null;
-        ref var slot = ref _map.Slot(o, out var found);
-        if (found) return slot;
+        if (_steps != null) return Replay(o);
+        ref var e = ref _map!.Slot(o, out var found);
+        if (found)
+        {
+            _record?.Add(new Step(o, e.Index, null));
+            return e.Value;
+        }
         var plan = PlanOf(o.GetType());
         if (plan.Kind == Kind.Refused) throw new SnapshotRefusedException(plan.Why!);
         // a shared object maps to itself; kept in the map, it is found at once the next time
         if (plan.Kind == Kind.Shared)
         {
-            slot = o;
+            e = new Entry(o, -1);
             _map.Added();
+            _record?.Add(new Step(o, -1, null));
             return o;
         }
+        var copy = NewCopy(o, plan);
+        var index = _copied++;
+        e = new Entry(copy, index);
+        _map.Added();
+        _record?.Add(new Step(o, index, plan));
+        return copy;
+    }
+
+    object Replay(object o)
+    {
+        if (_pos >= _steps!.Length || !ReferenceEquals(_steps[_pos].Source, o))
+            throw new InvalidOperationException("the graph changed since its copy was recorded");
+        var s = _steps[_pos++];
+        if (s.Plan == null) return s.Index < 0 ? o : _made![s.Index];
+        var copy = NewCopy(o, s.Plan);
+        _made![_copied++] = copy;
+        return copy;
+    }
+
+    object NewCopy(object o, Plan plan)
+    {
         object copy;
         if (plan.Type != null)
         {
@@ -61,9 +131,6 @@ public sealed class GraphCopy
             plan.CopyAll!(o, copy);
         }
         else copy = plan.Clone!(o);
-        slot = copy;
-        _map.Added();
-        _copied++;
         if (plan.Fix != null) _todo.Push((copy, plan));
         if (plan.Rehash != null) _rehash.Add((copy, plan.Rehash));
         return copy;
@@ -77,11 +144,14 @@ public sealed class GraphCopy
         var plan = PlanOf(type);
         if (plan.Kind is Kind.Shared) return;
         if (plan.Kind is Kind.Refused) throw new SnapshotRefusedException(plan.Why!);
-        ref var slot = ref _map.Slot(from, out var found);
-        if (found) throw new ArgumentException("already copied");
-        slot = live;
-        _map.Added();
-        _copied++;
+        if (_steps != null) _made![_copied++] = live;
+        else
+        {
+            ref var e = ref _map!.Slot(from, out var found);
+            if (found) throw new ArgumentException("already copied");
+            e = new Entry(live, _copied++);
+            _map.Added();
+        }
         if (type.IsArray)
         {
             var a = (Array)from;
@@ -99,8 +169,20 @@ public sealed class GraphCopy
         foreach (var (dst, rehash) in _rehash) rehash(dst);
         _rehash.Clear();
         Copied = _copied;
-        _map.Clear();
+        if (_steps != null)
+        {
+            if (_pos != _steps.Length) throw new InvalidOperationException("the graph changed since its copy was recorded");
+            return;
+        }
+        if (_record != null) Recorded = new CopyRecord { Steps = [.. _record], Copies = _copied, Version = Volatile.Read(ref _plansVersion) };
+        _map!.Clear();
         _spare = _map;
+    }
+
+    struct Entry(object? value, int index)
+    {
+        public object? Value = value;
+        public int Index = index; // the how-manyth copy, -1 for an object kept by reference
     }
 
     /// <summary>
@@ -110,12 +192,12 @@ public sealed class GraphCopy
     sealed class IdentityMap
     {
         object?[] _keys = new object?[4096];
-        object?[] _values = new object?[4096];
+        Entry[] _values = new Entry[4096];
 
         public int Count { get; private set; }
 
         /// <summary>The value slot of key, new (and empty) unless found; a new slot must be filled, then <see cref="Added"/> called, before the next call.</summary>
-        public ref object? Slot(object key, out bool found)
+        public ref Entry Slot(object key, out bool found)
         {
             var keys = _keys;
             var mask = keys.Length - 1;
@@ -142,7 +224,7 @@ public sealed class GraphCopy
             if (++Count * 2 <= _keys.Length) return;
             var (keys, values) = (_keys, _values);
             _keys = new object?[keys.Length * 2];
-            _values = new object?[keys.Length * 2];
+            _values = new Entry[keys.Length * 2];
             Count = 0;
             for (int j = 0; j < keys.Length; j++)
                 if (keys[j] is { } k)
@@ -176,9 +258,9 @@ public sealed class GraphCopy
 
     // ---- plans, one per type, made once a process
 
-    enum Kind { Shared, Refused, Copied }
+    internal enum Kind { Shared, Refused, Copied }
 
-    sealed class Plan
+    internal sealed class Plan
     {
         public Kind Kind;
         public Type? Type; // set when a copy is a new object of the type filled by CopyAll
@@ -648,14 +730,19 @@ public sealed class Snapshot
         return new Snapshot(statics, frozenRoots, assigned, [.. refilled], g.Copied);
     }
 
+    // the first restore's answers: every later one makes the same copy without an identity map
+    GraphCopy.CopyRecord? _recording;
+
     /// <summary>The state back as it was taken: statics set, and fresh copies of the roots, in their order.</summary>
     public object?[] Restore()
     {
-        var g = new GraphCopy();
+        var recording = _recording is { Current: true } r ? r : null;
+        var g = recording != null ? GraphCopy.Replaying(recording) : GraphCopy.Recorder();
         foreach (var (live, frozen) in _refilled) g.CopyInto(frozen, live);
         var roots = _roots.Select(g.Map).ToArray();
         var values = _assigned.Select(g.Map).ToArray();
         g.Finish();
+        if (recording == null) _recording = g.Recorded;
         for (int i = 0; i < values.Length; i++) _statics.Assigned[i].SetValue(null, values[i]);
         return roots;
     }

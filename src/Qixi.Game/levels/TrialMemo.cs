@@ -14,7 +14,7 @@ public sealed class TrialMemo(ITrialPool inner, int capacity = TrialMemo.Default
     public const int DefaultCapacity = 50_000;
 
     readonly ConcurrentDictionary<(string Level, string Plan), TrialResult> _known = new();
-    int _hits;
+    int _hits, _size;
 
     public int Size => inner.Size;
 
@@ -36,14 +36,23 @@ public sealed class TrialMemo(ITrialPool inner, int capacity = TrialMemo.Default
         if (r.Error == null)
         {
             // past the bound the oldest answers are no more likely to come again than the others: start afresh
-            if (_known.Count >= capacity) _known.Clear();
-            _known.TryAdd((level, plan), r);
+            // (a count kept aside: the dictionary's own takes every one of its locks, a tenth of the solver's time)
+            if (Volatile.Read(ref _size) >= capacity)
+            {
+                _known.Clear();
+                Volatile.Write(ref _size, 0);
+            }
+            if (_known.TryAdd((level, plan), r)) Interlocked.Increment(ref _size);
         }
         return r;
     }
 
     /// <summary>Forgets every answer (the level files may have changed).</summary>
-    public void Forget() => _known.Clear();
+    public void Forget()
+    {
+        _known.Clear();
+        Volatile.Write(ref _size, 0);
+    }
 
     public void Dispose()
     {

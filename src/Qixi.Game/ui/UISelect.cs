@@ -225,14 +225,15 @@ public sealed class UISelect : Component
     static int OpeningStep => RenderSystem.Current?.Renderer?.DrawsInSoftware == true ? 2 : 1;
 
     /// <summary>
-    /// Runs an animator of the opening in steps of two frames, in the frames the mist steps (both change
-    /// at a frame's end, for the next), so the frames between draw nothing new; the same timeline.
+    /// Runs an animator of the opening in steps of <see cref="OpeningStep"/> frames, in the frames the mist
+    /// steps (both change at a frame's end, for the next), so the frames between draw nothing new; the same timeline.
     /// </summary>
     IEnumerator StepWithTheMist(Animator anim)
     {
+        var every = OpeningStep;
         for (int frame = 1; anim.IsAlive() && anim.IsPlaying; frame++)
         {
-            anim.Speed = frame % 2 == 0 ? 2 : 0;
+            anim.Speed = frame % every == 0 ? every : 0;
             yield return WaitForEndOfFrame.Instance;
         }
         if (anim.IsAlive()) anim.Speed = 1;

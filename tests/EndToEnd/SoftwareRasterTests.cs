@@ -22,12 +22,14 @@ public class SoftwareRasterTests : IDisposable
     public void Threads_follow_the_screen_s_pixels_within_the_cores(int width, int height, int cores, int threads) =>
         Assert.Equal(threads, Display.RasterThreads(width, height, cores));
 
+    // the game sees the cores this test sees (a run held to two cores gives a 1920×1080 screen two threads)
     [Theory]
-    [InlineData(1280, 720, null, "1 rasteriser thread(s) for its 1280×720 screen")]
-    [InlineData(1920, 1080, null, "3 rasteriser thread(s) for its 1920×1080 screen")]
-    [InlineData(1920, 1080, "6", null)]   // the player's own choice stands
-    public void A_software_display_limits_the_rasteriser_unless_the_player_chose(int width, int height, string? chosen, string? says)
+    [InlineData(1280, 720, null, true)]
+    [InlineData(1920, 1080, null, true)]
+    [InlineData(1920, 1080, "6", false)]   // the player's own choice stands
+    public void A_software_display_limits_the_rasteriser_unless_the_player_chose(int width, int height, string? chosen, bool limited)
     {
+        var says = limited ? $"{Display.RasterThreads(width, height, Environment.ProcessorCount)} rasteriser thread(s) for its {width}×{height} screen" : null;
         using var x = XDisplay.Own(width, height);
         var r = QixiProcess.Run(["--data-dir", Path.Combine(_dir, "data"), "--verbose", "play", "--frames", "3"], env =>
         {
